@@ -1,0 +1,92 @@
+using System.Numerics;
+using Lifeline.Engine.Scenes;
+
+namespace Lifeline.Engine.Hosting;
+
+/// <summary>
+/// Runs the game's frame loop without a window on a virtual clock, as fast as the CPU allows. Tests, the level
+/// checks and the benchmarks drive it: step frames, advance real seconds, press the pointer at screen positions.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private Vector2 _pointer;
+    private bool _held;
+
+    public HeadlessHost(RuntimeOptions? options = null)
+    {
+        Runtime = new Runtime(options);
+        Scenes = new CodeSceneSource();
+        Runtime.Scenes.AddSource(Scenes);
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Scenes built by code, for tests.</summary>
+    public CodeSceneSource Scenes { get; }
+
+    /// <summary>Real seconds per frame; 1/60 unless a test says otherwise.</summary>
+    public double FrameSeconds { get; set; } = 1.0 / 60.0;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Frame(FrameSeconds);
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void AdvanceRealSeconds(double seconds)
+    {
+        double target = Runtime.Time.RealNowPrecise + seconds - 1e-9;
+        while (Runtime.Time.RealNowPrecise < target) Runtime.Frame(Math.Min(FrameSeconds, Math.Max(target - Runtime.Time.RealNowPrecise, 1e-6)));
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the real-time limit.</summary>
+    public bool RunUntil(Func<bool> condition, double maxRealSeconds)
+    {
+        double limit = Runtime.Time.RealNowPrecise + maxRealSeconds;
+        while (!condition())
+        {
+            if (Runtime.Time.RealNowPrecise >= limit) return false;
+            Runtime.Frame(FrameSeconds);
+        }
+        return true;
+    }
+
+    public SceneOperation LoadScene(string name)
+    {
+        var op = Runtime.Scenes.Load(name);
+        Step();
+        return op;
+    }
+
+    // Pointer input in screen pixels (origin bottom-left), fed through the same path the window uses.
+    public void PointerPress(Vector2 screen) { _pointer = screen; _held = true; Runtime.Input.FeedPointer(true, screen); }
+    public void PointerMove(Vector2 screen) { _pointer = screen; Runtime.Input.FeedPointer(_held, screen); }
+    public void PointerRelease() { _held = false; Runtime.Input.FeedPointer(false, _pointer); }
+    public void PointerRelease(Vector2 screen) { _pointer = screen; PointerRelease(); }
+
+    /// <summary>A press, a straight drag over several frames and a release, as a player's finger would do.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 6)
+    {
+        PointerPress(from);
+        Step();
+        for (int i = 1; i <= moveFrames; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, i / (float)moveFrames));
+            Step();
+        }
+        PointerRelease(to);
+        Step();
+    }
+
+    public void Key(Key key, bool held) => Runtime.Input.FeedKey(key, held);
+
+    public void PressKey(Key key)
+    {
+        Key(key, true);
+        Step();
+        Key(key, false);
+        Step();
+    }
+
+    public void SetLocalNow(DateTime now) => Runtime.Clock.SetLocalNow(now);
+}
