@@ -1,0 +1,149 @@
+namespace Lifeline.Engine.Storage;
+
+/// <summary>
+/// The player's data folder: save files, preferences and local logs live here and nowhere else.
+/// Names handed to it are relative to the folder (a leading slash is allowed, as in "/RopeLevels.dat") and may
+/// never point outside it. Whole-file writes go through <see cref="AtomicFile"/>.
+/// </summary>
+public sealed class DataFolder
+{
+    public const string EnvironmentVariable = "LIFELINE_DATA_DIR";
+    public const string AppFolderName = "Lifeline";
+
+    /// <summary>Leftover temporary files younger than this may belong to a write in progress and are kept.</summary>
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
+
+    private readonly string _rootWithSeparator;
+
+    private DataFolder(string root)
+    {
+        Root = root;
+        _rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+    }
+
+    /// <summary>
+    /// The folder the running game uses. A documented singleton: the host sets it once at start-up
+    /// (from <see cref="Open"/>), tests may replace it. Null until the host has set it.
+    /// </summary>
+    public static DataFolder? Current { get; set; }
+
+    /// <summary>Absolute path of the folder, without a trailing separator.</summary>
+    public string Root { get; }
+
+    /// <summary>Resolves the folder from the real environment, creates it and returns it.</summary>
+    public static DataFolder Open(string? explicitPath = null) =>
+        OpenAt(ResolvePath(explicitPath, Environment.GetEnvironmentVariable));
+
+    /// <summary>Uses exactly <paramref name="path"/> (created if missing).</summary>
+    public static DataFolder OpenAt(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("The data folder path is empty.", nameof(path));
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        Directory.CreateDirectory(root);
+        var folder = new DataFolder(root);
+        folder.SweepStaleTempFiles();
+        return folder;
+    }
+
+    /// <summary>
+    /// Where the data folder is: the explicit path (from <c>--data-dir</c>), else <c>LIFELINE_DATA_DIR</c>,
+    /// else <c>$XDG_DATA_HOME/Lifeline</c>, else <c>~/.local/share/Lifeline</c>. Empty values count as unset;
+    /// a relative <c>XDG_DATA_HOME</c> is ignored, as the XDG rules ask.
+    /// </summary>
+    public static string ResolvePath(string? explicitPath, Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        if (!string.IsNullOrWhiteSpace(explicitPath)) return Path.GetFullPath(explicitPath);
+
+        string? fromVariable = environment(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromVariable)) return Path.GetFullPath(fromVariable);
+
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
+
+        string? xdgDataHome = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
+            return Path.Combine(xdgDataHome, AppFolderName);
+
+        string? home = environment("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrWhiteSpace(home))
+            throw new InvalidOperationException($"No home folder is known; start the game with --data-dir or set {EnvironmentVariable}.");
+        return Path.Combine(home, ".local", "share", AppFolderName);
+    }
+
+    /// <summary>The absolute path of a file in the folder. Throws for names that would leave the folder.</summary>
+    public string PathOf(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        string relative = name.TrimStart('/', Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        if (relative.Length == 0) throw new ArgumentException($"'{name}' does not name a file.", nameof(name));
+        string full = Path.GetFullPath(Path.Combine(_rootWithSeparator, relative));
+        if (!full.StartsWith(_rootWithSeparator, StringComparison.Ordinal) || full.Length == _rootWithSeparator.Length)
+            throw new ArgumentException($"'{name}' points outside the data folder.", nameof(name));
+        return full;
+    }
+
+    public bool Exists(string name) => File.Exists(PathOf(name));
+
+    public FileStream OpenRead(string name) => new(PathOf(name), FileMode.Open, FileAccess.Read, FileShare.Read);
+
+    /// <summary>For append-only logs (one line per event), where a crash can at worst cut the last line.</summary>
+    public FileStream OpenAppend(string name)
+    {
+        string path = PathOf(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+    }
+
+    public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
+
+    public string ReadAllText(string name) => File.ReadAllText(PathOf(name));
+
+    /// <summary>Creates or replaces the file atomically with what <paramref name="writeContent"/> writes.</summary>
+    public void Write(string name, Action<Stream> writeContent)
+    {
+        string path = PathOf(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.Write(path, writeContent);
+    }
+
+    public void WriteAllBytes(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        Write(name, stream => stream.Write(bytes, 0, bytes.Length));
+    }
+
+    public void WriteAllText(string name, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        WriteAllBytes(name, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text));
+    }
+
+    /// <summary>Deletes the file if it exists; returns whether there was one.</summary>
+    public bool Delete(string name)
+    {
+        string path = PathOf(name);
+        if (!File.Exists(path)) return false;
+        File.Delete(path);
+        return true;
+    }
+
+    /// <summary>A crash between writing a temporary file and moving it into place leaves the temporary file;
+    /// old ones are removed so they never pile up.</summary>
+    private void SweepStaleTempFiles()
+    {
+        try
+        {
+            DateTime cutoff = DateTime.UtcNow - StaleTempAge;
+            foreach (string path in Directory.EnumerateFiles(Root, "." + "*" + AtomicFile.TempSuffix))
+            {
+                if (File.GetLastWriteTimeUtc(path) < cutoff) File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not tidy the data folder {Root}: {e.Message}");
+        }
+    }
+}
