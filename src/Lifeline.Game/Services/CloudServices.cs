@@ -1,0 +1,128 @@
+using System.Text;
+using System.Text.Json;
+using Lifeline.Engine;
+using Lifeline.Engine.Storage;
+
+namespace Lifeline.Game.Services;
+
+/// <summary>
+/// The one door to analytics and the holder of the remote settings. There is no analytics service on the desktop:
+/// every event is appended as one JSON line (time, name, parameters) to the event log in the player's data folder.
+/// Events sent before the component exists wait in a queue and go out, in order, just before the next event after it.
+/// </summary>
+public sealed class CloudServices : Component
+{
+    /// <summary>The event log, one JSON object per line.</summary>
+    public const string EventLogFileName = "events.jsonl";
+
+    /// <summary>The analytics service's standard parameter names.</summary>
+    public const string ParameterLevelName = "level_name";
+    public const string ParameterItemName = "item_name";
+
+    public static CloudServices? Instance { get; private set; }
+
+    // Remote settings: the key each is published under, and the value in force (the built-in defaults).
+    public string showAOAAfterPauseName = "show_aoa_afterpause";
+    public static bool ShowAOAAfterPause = true;
+    public string showAOAAfterSplashName = "show_aoa_aftersplash";
+    public static bool ShowAOAAfterSplash = true;
+    public string newversionName = "new_ver";
+    public string Newversion = "1.0.22";
+    public string newVerTextInfoName = "new_ver_info_text";
+    public string NewVerTextInfo = "New levels available.";
+    public string maxVerToUpdateName = "max_ver_to_update";
+    public string MaxVerToUpdate = "1.0.19";
+    public string showBannerInLevelName = "show_banner_in_level";
+    public static bool ShowBannerInLevels;
+    public string interAdsDelayIOSName = "inter_ad_delay_ios";
+    public static float interAdsDelayIOS = 36f;
+    public string minWinToshowAdsIOSName = "min_win_to_show_ads_ios";
+    public static int minWinToshowAdsIOS = 2;
+    public string interAdsDelayAndroidName = "inter_ad_delay_android";
+    public static float interAdsDelayAndroid = 25f;
+    public string minWinToshowAdsAndroidName = "min_win_to_show_ads_android";
+    public static int minWinToshowAdsAndroid = 1;
+    public string showNewConsentName = "show_google_newconsent";
+    public static bool showNewConsent;
+
+    /// <summary>Events reported before the component existed, in the order they came.</summary>
+    internal static readonly List<DelayedEventInfo> toBeSendLater = new();
+
+    internal static bool dependencyCheckFinished;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        dependencyCheckFinished = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance != this) return;
+        Instance = null;
+        dependencyCheckFinished = false;
+    }
+
+    /// <summary>Reports one analytics event; <paramref name="params_"/> may be empty.</summary>
+    public static void SendEvent(string eventName, params Parameter[]? params_)
+    {
+        if (!dependencyCheckFinished)
+        {
+            toBeSendLater.Add(new DelayedEventInfo(eventName, params_));
+            return;
+        }
+        foreach (var pending in toBeSendLater) sendEvent_(pending.EventName, pending.Params_);
+        toBeSendLater.Clear();
+        sendEvent_(eventName, params_);
+    }
+
+    internal static void sendEvent_(string eventName, Parameter[]? params_)
+    {
+        var folder = DataFolder.Current;
+        if (folder == null)
+        {
+            Log.Info($"event {eventName}");
+            return;
+        }
+        try
+        {
+            byte[] line = EventLine(eventName, params_);
+            using var log = folder.OpenAppend(EventLogFileName);
+            log.Write(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Analytics never stops the game.
+            Log.Warning($"could not write event {eventName} to the event log: {e.Message}");
+        }
+    }
+
+    private static byte[] EventLine(string eventName, Parameter[]? params_)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", Runtime.HasCurrent ? Time.LocalNow : DateTime.Now);
+            json.WriteString("name", eventName);
+            json.WriteStartObject("parameters");
+            if (params_ != null)
+            {
+                foreach (var p in params_)
+                {
+                    if (p.Text != null) json.WriteString(p.Name, p.Text);
+                    else if (p.Integer is long i) json.WriteNumber(p.Name, i);
+                    else if (p.Number is double d && double.IsFinite(d)) json.WriteNumber(p.Name, d);
+                    else json.WriteString(p.Name, p.Number?.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+}
+
+/// <summary>An event waiting for the analytics door to open.</summary>
+internal sealed record DelayedEventInfo(string EventName, Parameter[]? Params_);
