@@ -1,0 +1,49 @@
+using Lifeline.Engine;
+using Lifeline.Engine.Hosting;
+using Lifeline.Engine.Scenes.Files;
+using Lifeline.Engine.Storage;
+
+namespace Lifeline.Game.Boot;
+
+/// <summary>What a host tells the game when it starts it.</summary>
+public sealed class BootOptions
+{
+    /// <summary>The player's data folder (--data-dir); null resolves the per-user folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The content folder; null finds the one next to the executable or above the working folder.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Do not load the main scene (tests that load their own scenes).</summary>
+    public bool SkipMainScene { get; init; }
+}
+
+/// <summary>
+/// Starts the game in a fresh runtime, the same way for the window and the headless host: the player's data
+/// folder and preferences, the content folder with its scenes and templates, the project's layers, and then the
+/// first scene of the build list (the main scene).
+/// </summary>
+public static class GameBoot
+{
+    public static ContentFolder Start(Runtime runtime, BootOptions options)
+    {
+        DataFolder.Current = DataFolder.Open(options.DataDir);
+        Preferences.Current = PreferenceStore.Open(DataFolder.Current);
+
+        var content = ContentFolder.Mount(runtime, options.ContentRoot).ShareWithAssetLibraries();
+        ProjectSettings.Apply(runtime, content.Root);
+        if (!options.SkipMainScene)
+        {
+            if (runtime.Scenes.BuildList.Count == 0) Log.Error("the build list is empty: there is no main scene to load");
+            else runtime.Scenes.Load(0);
+        }
+        return content;
+    }
+
+    /// <summary>Writes what is still pending (preference changes) when the game closes or a frame ends.</summary>
+    public static void Flush()
+    {
+        try { Preferences.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e, "saving preferences"); }
+    }
+}
