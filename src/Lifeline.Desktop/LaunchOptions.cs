@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Lifeline.Desktop;
+
+/// <summary>The parsed command line.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public string? Level { get; init; }
+    public string? ScreenshotFile { get; init; }
+    /// <summary>Seconds of real time before the screenshot (window) or before a headless run ends.</summary>
+    public double? After { get; init; }
+    public int? Seed { get; init; }
+    public bool Autoplay { get; init; }
+    public bool CheckLevels { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels]";
+
+    /// <summary>Parses the arguments; on a mistake returns null and one sentence saying what is wrong.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value(string what)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--data-dir":
+                    o = o with { DataDir = Value("DIR") };
+                    if (o.DataDir == null) return Fail(out error, "--data-dir needs a folder, as in --data-dir ~/lifeline-data.");
+                    if (o.DataDir.Length == 0) return Fail(out error, "--data-dir needs a non-empty folder name.");
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--level":
+                    o = o with { Level = Value("ID") };
+                    if (string.IsNullOrWhiteSpace(o.Level)) return Fail(out error, "--level needs a level id, as in --level 12 or --level M3.");
+                    break;
+                case "--screenshot":
+                    o = o with { ScreenshotFile = Value("FILE") };
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotFile)) return Fail(out error, "--screenshot needs a file name, as in --screenshot shot.png.");
+                    break;
+                case "--after":
+                {
+                    string? text = Value("S");
+                    if (text == null || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s < 0 || double.IsNaN(s) || double.IsInfinity(s))
+                        return Fail(out error, "--after needs a number of seconds of 0 or more, as in --after 3.");
+                    o = o with { After = s };
+                    break;
+                }
+                case "--seed":
+                {
+                    string? text = Value("N");
+                    if (text == null || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, "--seed needs a whole number, as in --seed 42.");
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--check-levels":
+                    o = o with { CheckLevels = true };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                default:
+                    return Fail(out error, arg.StartsWith('-')
+                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay and --check-levels."
+                        : $"unexpected argument \"{arg}\"; options start with -- (see --help).");
+            }
+        }
+
+        if (o.ScreenshotFile != null && o.After == null) return Fail(out error, "--screenshot needs --after S to say when to take it.");
+        if (o.ScreenshotFile != null && o.Headless) return Fail(out error, "--screenshot needs the window, so it cannot be used with --headless.");
+        if (o.After != null && o.ScreenshotFile == null && !o.Headless) return Fail(out error, "--after goes with --screenshot (or with --headless, to end the run).");
+        if (o.Autoplay && o.Level == null) return Fail(out error, "--autoplay needs --level ID to say which level to play.");
+        return o;
+    }
+
+    private static LaunchOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,108 @@
+using Lifeline.Desktop.Demo;
+using Lifeline.Desktop.Drawing;
+using Lifeline.Desktop.Hosting;
+using Lifeline.Engine.Storage;
+
+namespace Lifeline.Desktop;
+
+/// <summary>Reads the command line and starts the window or the headless loop.</summary>
+public static class Launcher
+{
+    /// <summary>What the executable runs. The game's main scene takes the demo's place here.</summary>
+    public static IGameEntry CreateEntry() => new DemoEntry();
+
+    public static int Run(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (options.Autoplay || options.CheckLevels)
+        {
+            Console.Error.WriteLine($"{(options.CheckLevels ? "--check-levels" : "--autoplay")} is not available yet: the levels have not been built into this version.");
+            return 3;
+        }
+
+        try
+        {
+            DataFolder.Current = DataFolder.Open(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"cannot use the data folder: {e.Message}");
+            return 1;
+        }
+
+        var entry = CreateEntry();
+        return options.Headless ? HeadlessRun.Run(entry, options) : RunWindow(entry, options);
+    }
+
+    private static int RunWindow(IGameEntry entry, LaunchOptions options)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // Without a display SDL may wait forever for a video device instead of failing.
+            Console.Error.WriteLine("cannot open the game window: no display is set (DISPLAY or WAYLAND_DISPLAY); start one, or use --headless.");
+            return 1;
+        }
+
+        FontFaces fonts;
+        try
+        {
+            fonts = FontLocator.Find();
+        }
+        catch (FontNotFoundException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        LifelineGame? game = null;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // Ctrl+C closes the window the normal way, so the shutdown hook still writes the saves.
+            e.Cancel = true;
+            game?.RequestExit();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            game = new LifelineGame(entry, options, fonts);
+            game.Run();
+        }
+        catch (Exception e) when (IsNoDisplay(e))
+        {
+            Console.Error.WriteLine($"cannot open the game window ({e.Message.Trim()}); is a display available? Set DISPLAY, or use --headless.");
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            game?.Shutdown();
+            game?.Dispose();
+        }
+        if (options.ScreenshotFile != null)
+        {
+            if (game?.SavedScreenshot == null)
+            {
+                Console.Error.WriteLine("the window closed before the screenshot was taken.");
+                return 1;
+            }
+            Console.WriteLine($"screenshot saved to {Path.GetFullPath(game.SavedScreenshot)}");
+        }
+        return 0;
+    }
+
+    private static bool IsNoDisplay(Exception e) =>
+        e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
+        || e.Message.Contains("SDL", StringComparison.OrdinalIgnoreCase)
+        || e.Message.Contains("display", StringComparison.OrdinalIgnoreCase);
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using Lifeline.Desktop.Drawing;
+using Lifeline.Desktop.Hosting;
+using Lifeline.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Key = Lifeline.Engine.Key;
+
+namespace Lifeline.Desktop;
+
+/// <summary>
+/// The game window: a portrait 540×960 window (resizable; F11 toggles fullscreen) with the game's 9:16 view
+/// letterboxed inside, running the engine's frame at 60 frames per second. The game pauses while the window is
+/// not focused. Mouse and touch drive the engine's pointer, the keyboard its keys, Escape its back key. Closing
+/// the window runs the entry's shutdown so saves are written.
+/// </summary>
+public sealed class LifelineGame : Microsoft.Xna.Framework.Game
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly IGameEntry _entry;
+    private readonly LaunchOptions _options;
+    private readonly FontFaces _fonts;
+    private readonly List<IScreenLayerDrawer> _layers;
+    private readonly Stopwatch _clock = new();
+    private SceneRenderer? _renderer;
+    private Runtime? _runtime;
+    private Rectangle _view;
+    private double _lastFrameAt;
+    private bool _f11Held;
+    private bool _shutDown;
+
+    /// <param name="throttle">False runs frames as fast as the machine allows (no vsync, no fixed rate): benchmarks.</param>
+    public LifelineGame(IGameEntry entry, LaunchOptions options, FontFaces fonts, IEnumerable<IScreenLayerDrawer>? layers = null,
+        bool throttle = true)
+    {
+        _entry = entry;
+        _options = options;
+        _fonts = fonts;
+        _layers = (layers ?? ScreenLayers.CreateAll()).OrderBy(l => l.Order).ToList();
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = throttle,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = throttle;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Lifeline";
+    }
+
+    public Runtime Runtime => _runtime ?? throw new InvalidOperationException("the game has not started yet");
+
+    /// <summary>The PNG written by the screenshot option, once saved.</summary>
+    public string? SavedScreenshot { get; private set; }
+
+    /// <summary>Frames the engine has run (for tests and the benchmark).</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Seconds the last drawing pass took on the CPU (GPU work queued, not awaited).</summary>
+    public double LastDrawSeconds { get; private set; }
+
+    /// <summary>Bytes the last drawing pass allocated on this thread.</summary>
+    public long LastDrawAllocatedBytes { get; private set; }
+
+    public int LastDrawCalls => _renderer?.LastDrawCalls ?? 0;
+
+    /// <summary>Called after each drawn frame (benchmark and tests hook here).</summary>
+    public Action<LifelineGame>? AfterDraw { get; set; }
+
+    internal SceneRenderer Renderer => _renderer!;
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        base.Initialize();
+        _view = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        _runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = _options.Seed ?? 1,
+            LocalNowAtStart = DateTime.Now,
+            ScreenWidth = _view.Width,
+            ScreenHeight = _view.Height,
+        });
+        _entry.Start(_runtime, _options);
+        _clock.Start();
+    }
+
+    protected override void LoadContent()
+    {
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height) return;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+    }
+
+    private volatile bool _exitRequested;
+
+    /// <summary>Asks the window to close at its next update; safe from any thread (Ctrl+C in the terminal).</summary>
+    public void RequestExit() => _exitRequested = true;
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_exitRequested)
+        {
+            Exit();
+            return;
+        }
+
+        double now = _clock.Elapsed.TotalSeconds;
+        double realDelta = Math.Min(now - _lastFrameAt, 0.25);
+        _lastFrameAt = now;
+
+        var keyboard = Keyboard.GetState();
+        bool f11 = keyboard.IsKeyDown(Keys.F11);
+        if (f11 && !_f11Held) ToggleFullscreen();
+        _f11Held = f11;
+
+        // The app does not run in the background: an unfocused window holds the game still.
+        if (!IsActive && _options.ScreenshotFile == null) return;
+
+        var runtime = Runtime;
+        _view = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        runtime.Screen.Width = _view.Width;
+        runtime.Screen.Height = _view.Height;
+        FeedInput(runtime, keyboard);
+        runtime.Frame(realDelta);
+        FramesRun++;
+        base.Update(gameTime);
+    }
+
+    private void FeedInput(Runtime runtime, KeyboardState keyboard)
+    {
+        var input = runtime.Input;
+        foreach (var (device, key) in KeyMap.Pairs) input.FeedKey(key, keyboard.IsKeyDown(device));
+        if (keyboard.IsKeyDown(Keys.Escape) && !_escapeHeld) input.FeedBack();
+        _escapeHeld = keyboard.IsKeyDown(Keys.Escape);
+
+        var touches = TouchPanel.GetState();
+        if (touches.Count > 0)
+        {
+            var touch = touches[0];
+            bool held = touch.State is TouchLocationState.Pressed or TouchLocationState.Moved;
+            input.FeedPointer(held, Letterbox.ToView(_view, (int)touch.Position.X, (int)touch.Position.Y));
+            return;
+        }
+        var mouse = Mouse.GetState();
+        input.FeedPointer(mouse.LeftButton == ButtonState.Pressed, Letterbox.ToView(_view, mouse.X, mouse.Y));
+    }
+
+    private bool _escapeHeld;
+
+    private void ToggleFullscreen()
+    {
+        _graphics.IsFullScreen = !_graphics.IsFullScreen;
+        if (!_graphics.IsFullScreen)
+        {
+            _graphics.PreferredBackBufferWidth = DefaultWidth;
+            _graphics.PreferredBackBufferHeight = DefaultHeight;
+        }
+        _graphics.ApplyChanges();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_runtime == null || _renderer == null) return;
+        // Draws what the last engine frame left; a paused game keeps showing its last picture.
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil, Microsoft.Xna.Framework.Color.Black, 0f, 0);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        long started = Stopwatch.GetTimestamp();
+        _renderer.Draw(_runtime, _view, _layers);
+        LastDrawSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        AfterDraw?.Invoke(this);
+
+        if (_options.ScreenshotFile != null && SavedScreenshot == null && _clock.Elapsed.TotalSeconds >= (_options.After ?? 0))
+        {
+            SaveScreenshot(_options.ScreenshotFile);
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// Draws the frame once more into an offscreen target of the window's size and writes it as a PNG. Reading the
+    /// window itself is unreliable while a new window is still being mapped (its pixels are not ours yet).
+    /// </summary>
+    public void SaveScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
+            SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.DiscardContents);
+        GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil, Microsoft.Xna.Framework.Color.Black, 0f, 0);
+        _renderer!.Draw(_runtime!, _view, _layers);
+        GraphicsDevice.SetRenderTarget(null);
+        Screenshot.Save(target, path);
+        SavedScreenshot = path;
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Shutdown();
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>Runs the entry's shutdown once (window closed, Exit called or the process is stopping).</summary>
+    public void Shutdown()
+    {
+        if (_shutDown || _runtime == null) return;
+        _shutDown = true;
+        try { _entry.Shutdown(_runtime); }
+        catch (Exception e) { Log.Exception(e, "shutting down"); }
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+        base.UnloadContent();
+    }
+}
