@@ -4,10 +4,18 @@ using Lifeline.Engine.Cloning;
 
 namespace Lifeline.Engine;
 
-/// <summary>One callback configured in a scene: a public operation of a target component, with an optional argument.</summary>
+/// <summary>
+/// One callback configured in a scene: a public operation of a target component, with an optional argument, or an
+/// operation of a target object itself (<see cref="SceneCallback.SetActive"/>: show or hide it).
+/// </summary>
 public sealed class SceneCallback
 {
+    /// <summary>The one operation a callback can call on an object rather than a component.</summary>
+    public const string SetActive = nameof(GameObject.SetActive);
+
     public Component? Target;
+    /// <summary>Set instead of <see cref="Target"/> when the callback targets an object (its activation).</summary>
+    public GameObject? TargetObject;
     public string Operation = "";
     /// <summary>The configured argument (number, string, bool or object reference), or null to pass the event's own value.</summary>
     public object? Argument;
@@ -45,6 +53,12 @@ public class SceneEvent : ICloneableConfig
 
     internal static void Call(SceneCallback call, object? value, bool hasValue)
     {
+        // "is not null": an object target that has since been destroyed still makes this an object callback.
+        if (call.TargetObject is not null)
+        {
+            CallOnObject(call, value, hasValue);
+            return;
+        }
         var target = call.Target;
         if (target == null)
         {
@@ -73,6 +87,25 @@ public class SceneEvent : ICloneableConfig
         Log.Warning($"callback {target.GetType().Name}.{call.Operation}: no public operation takes that argument");
     }
 
+    private static void CallOnObject(SceneCallback call, object? value, bool hasValue)
+    {
+        var target = call.TargetObject!;
+        if (target == null)
+        {
+            Log.Warning($"callback {call.Operation}: its target object is missing or destroyed");
+            return;
+        }
+        object? arg = call.HasArgument ? call.Argument : hasValue ? value : null;
+        if (call.Operation == SceneCallback.SetActive && arg is bool active)
+        {
+            target.SetActive(active);
+            return;
+        }
+        Log.Warning(call.Operation == SceneCallback.SetActive
+            ? $"callback {target.Name}.SetActive: it takes true or false"
+            : $"callback {target.Name}.{call.Operation}: an object has no such operation (only SetActive)");
+    }
+
     private static bool Fits(Type t, object? arg) =>
         arg == null ? !t.IsValueType : t.IsInstanceOfType(arg) || (IsNumber(arg) && IsNumberType(t));
 
@@ -95,6 +128,7 @@ public class SceneEvent : ICloneableConfig
             copy.Calls.Add(new SceneCallback
             {
                 Target = map.Remap(c.Target),
+                TargetObject = map.Remap(c.TargetObject),
                 Operation = c.Operation,
                 Argument = map.RemapObject(c.Argument),
                 HasArgument = c.HasArgument,

@@ -1,28 +1,50 @@
 using System.Numerics;
 using Lifeline.Engine.Scenes;
+using Lifeline.Engine.Scenes.Files;
 
 namespace Lifeline.Engine.Hosting;
 
 /// <summary>
 /// Runs the game's frame loop without a window on a virtual clock, as fast as the CPU allows. Tests, the level
 /// checks and the benchmarks drive it: step frames, advance real seconds, press the pointer at screen positions.
+/// Scenes built by code are always there; a content folder (scene files, templates, art, sounds) is mounted on
+/// request, at construction or with <see cref="MountContent"/>.
 /// </summary>
 public sealed class HeadlessHost
 {
     private Vector2 _pointer;
     private bool _held;
 
-    public HeadlessHost(RuntimeOptions? options = null)
+    /// <param name="contentRoot">When given, the content folder to mount (see <see cref="MountContent"/>);
+    /// without it the host knows only the scenes built by code.</param>
+    public HeadlessHost(RuntimeOptions? options = null, string? contentRoot = null)
     {
         Runtime = new Runtime(options);
         Scenes = new CodeSceneSource();
         Runtime.Scenes.AddSource(Scenes);
+        if (contentRoot != null) MountContent(contentRoot);
     }
 
     public Runtime Runtime { get; }
 
     /// <summary>Scenes built by code, for tests.</summary>
     public CodeSceneSource Scenes { get; }
+
+    /// <summary>The mounted content folder, or null while only code scenes are known.</summary>
+    public ContentFolder? Content { get; private set; }
+
+    /// <summary>
+    /// Mounts a content folder as the game does at start-up: its scenes and build list, its templates, and the
+    /// shared sprite and sound libraries pointed at it. <paramref name="contentRoot"/> is the folder itself or
+    /// one holding content/; null finds it as the game would (beside the executable, else above the working folder).
+    /// Once per host; throws <see cref="DirectoryNotFoundException"/> when there is no such folder.
+    /// </summary>
+    public ContentFolder MountContent(string? contentRoot = null)
+    {
+        if (Content != null) throw new InvalidOperationException($"this host already has the content folder {Content.Root} mounted");
+        Content = ContentFolder.Mount(Runtime, contentRoot).ShareWithAssetLibraries();
+        return Content;
+    }
 
     /// <summary>Real seconds per frame; 1/60 unless a test says otherwise.</summary>
     public double FrameSeconds { get; set; } = 1.0 / 60.0;

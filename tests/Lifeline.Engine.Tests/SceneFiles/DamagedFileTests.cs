@@ -7,14 +7,17 @@ namespace Lifeline.Engine.Tests.SceneFiles;
 public class DamagedFileTests
 {
     /// <summary>
-    /// The richest fixture, damaged in many small ways (cut short, a character dropped, a character swapped for
-    /// one that matters to the syntax): the loader answers with errors and never throws.
+    /// The richest fixtures (every kind of value; template instances with overrides), damaged in many small ways
+    /// (cut short, a character dropped, a character swapped for one that matters to the syntax): the loader
+    /// answers with errors and never throws.
     /// </summary>
-    [Fact]
-    public void Damaged_files_give_errors_never_exceptions()
+    [Theory]
+    [InlineData("level")]
+    [InlineData("instances")]
+    public void Damaged_files_give_errors_never_exceptions(string scene)
     {
         var host = MountFixtures();
-        string text = File.ReadAllText(Path.Combine(ContentRoot, "scenes", "level.scene"));
+        string text = File.ReadAllText(Path.Combine(ContentRoot, "scenes", scene + ".scene"));
         var random = new Random(20260101);
         const string Troublemakers = ",:[]{}\"/*0-.a\\\n";
         int reported = 0;

@@ -118,3 +118,29 @@ public sealed class RopePiece : Component
 
 [OnePerObject]
 public sealed class SoloBody : Component { }
+
+/// <summary>A person's settings, as a level tunes them on each copy of a person template.</summary>
+public sealed class PersonProbe : Component
+{
+    public bool goodGuy;
+    public float speed = 1f;
+    public HandAnchor? Grip;
+    public GameObject? LooksAt;
+
+    /// <summary>Run-time state: what the person was when the lifecycle created it, and how often that happened.</summary>
+    [NotCopied] public string SeenAtCreate = "";
+    [NotCopied] public int Creations;
+
+    protected internal override void OnCreate()
+    {
+        Creations++;
+        SeenAtCreate = $"{goodGuy}|{speed}|{(LooksAt == null ? "none" : LooksAt.Name)}";
+    }
+}
+
+/// <summary>Passes a bool to its callbacks, as a switch in a level does.</summary>
+public sealed class ToggleProbe : Component
+{
+    public SceneEvent<bool> OnToggled = new();
+    public SceneEvent OnPressed = new();
+}

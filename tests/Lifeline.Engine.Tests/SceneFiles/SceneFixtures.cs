@@ -1,3 +1,4 @@
+using Lifeline.Engine.Audio;
 using Lifeline.Engine.Hosting;
 using Lifeline.Engine.Rendering;
 using Lifeline.Engine.Scenes;
@@ -68,5 +69,21 @@ internal sealed class TempContent : IDisposable
     {
         try { Directory.Delete(Parent, recursive: true); }
         catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// Puts the shared sprite and sound libraries back where they pointed: a host that mounts content shares it with
+/// them, and the tests that run later read the game's own art.
+/// </summary>
+internal sealed class KeepAssetRoots : IDisposable
+{
+    private readonly string _sprites = SpriteLibrary.Shared.ContentRoot;
+    private readonly string _sounds = AudioClipLibrary.Shared.ContentRoot;
+
+    public void Dispose()
+    {
+        if (SpriteLibrary.Shared.ContentRoot != _sprites) SpriteLibrary.Shared.ContentRoot = _sprites;
+        if (AudioClipLibrary.Shared.ContentRoot != _sounds) AudioClipLibrary.Shared.ContentRoot = _sounds;
     }
 }

@@ -7,7 +7,8 @@ namespace Lifeline.Engine.Scenes.Files;
 /// Reads a scene event: a list of callbacks
 /// <c>{"target": "Level/Wall", "component": "Mover", "operation": "Open", "argument": 2}</c>. The target defaults
 /// to the object holding the event; the component may be left out when exactly one component of the target has
-/// that operation. Each callback is checked now, so a misspelt operation is a load error, not a silent no-op.
+/// that operation; <c>"SetActive"</c> without a component shows or hides the target object itself. Each callback
+/// is checked now, so a misspelt operation is a load error, not a silent no-op.
 /// </summary>
 internal sealed class CallbackReader
 {
@@ -77,6 +78,8 @@ internal sealed class CallbackReader
 
         var target = site.Owner;
         if (targetNode != null && !_references.TryReadObject(targetNode, site, out target)) return false;
+        if (componentNode == null && operation.Value == SceneCallback.SetActive)
+            return TryReadSetActive(target, operation, argumentNode, valueType, site, out call);
 
         if (!TryPickComponent(componentNode, target, operation, site, out var component, out var methods)) return false;
 
@@ -113,6 +116,25 @@ internal sealed class CallbackReader
             return false;
         }
         return _values.Fail(argumentNode, site, $"the argument fits none of {Signatures(component.GetType(), methods)}");
+    }
+
+    /// <summary>
+    /// Showing or hiding an object: <c>{"target": "Level/Door", "operation": "SetActive", "argument": false}</c>.
+    /// Without an argument a <c>SceneEvent&lt;bool&gt;</c> passes its own value. A component's own SetActive is
+    /// called by naming the component.
+    /// </summary>
+    private bool TryReadSetActive(GameObject target, JsonString operation, JsonNode? argumentNode, Type? valueType, Site site, out SceneCallback call)
+    {
+        call = new SceneCallback { TargetObject = target, Operation = SceneCallback.SetActive };
+        if (argumentNode == null)
+        {
+            if (valueType == typeof(bool)) return true;
+            return _values.Fail(operation, site, "SetActive needs an \"argument\": true to show the object, false to hide it");
+        }
+        if (!_values.TryRead(argumentNode, typeof(bool), site, out var active)) return false;
+        call.Argument = active;
+        call.HasArgument = true;
+        return true;
     }
 
     private bool TryPickComponent(JsonNode? componentNode, GameObject target, JsonString operation, Site site,

@@ -35,6 +35,12 @@ internal sealed class FileContext
     /// <summary>Templates whose own errors were already listed in this load.</summary>
     public HashSet<string> ReportedTemplates { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Objects standing in for template instances whose template could not be copied, with the template's name:
+    /// paths into them fail, and their errors say why.
+    /// </summary>
+    public Dictionary<GameObject, string> BrokenInstances { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>True while reading quietly (trying an overload): errors go to a scratch list.</summary>
     private bool Quiet => _quietDepth > 0;
     private int _quietDepth;
@@ -83,23 +89,45 @@ internal sealed class FileContext
     /// </summary>
     public GameObject? ResolvePath(string path, GameObject from, out string error)
     {
-        error = "";
-        if (path.Length == 0) { error = "empty object path"; return null; }
-        var steps = path.Split('/');
-        foreach (var s in steps)
-            if (s.Length == 0) { error = $"malformed object path \"{path}\" (empty step)"; return null; }
+        if (!TrySplit(path, out var steps, out error)) return null;
+        if (steps[0] is "." or "..") return Walk(from, steps, 0, path, out error);
+        var root = Pick(Roots, steps[0], path, "the file has", out error);
+        return root is null ? null : Walk(root, steps, 1, path, out error);
+    }
 
-        GameObject? at;
-        int i = 0;
-        if (steps[0] is "." or "..")
-            at = from;
-        else
+    /// <summary>
+    /// Finds an object inside a template instance by a path from the instance's root ("Torso/Hand_L", or "." for
+    /// the root itself). The path cannot climb out: an override belongs to the instance.
+    /// </summary>
+    public GameObject? ResolveInside(GameObject instance, string path, out string error)
+    {
+        if (path == ".") { error = ""; return instance; }
+        if (!TrySplit(path, out var steps, out error)) return null;
+        foreach (var s in steps)
         {
-            at = Pick(Roots, steps[0], path, "the file has", out error);
-            if (at is null) return null;
-            i = 1;
+            if (s is "." or "..")
+            {
+                error = $"\"{path}\" is not a path inside the instance: write it from the instance's root, like \"Torso/Hand_L\" (or \".\" for the root)";
+                return null;
+            }
         }
-        for (; i < steps.Length; i++)
+        return Walk(instance, steps, 0, path, out error);
+    }
+
+    private static bool TrySplit(string path, out string[] steps, out string error)
+    {
+        error = "";
+        steps = path.Split('/');
+        if (path.Length == 0) { error = "empty object path"; return false; }
+        foreach (var s in steps)
+            if (s.Length == 0) { error = $"malformed object path \"{path}\" (empty step)"; return false; }
+        return true;
+    }
+
+    private GameObject? Walk(GameObject at, string[] steps, int first, string path, out string error)
+    {
+        error = "";
+        for (int i = first; i < steps.Length; i++)
         {
             string step = steps[i];
             if (step == ".") continue;
@@ -112,8 +140,13 @@ internal sealed class FileContext
             }
             var children = new List<GameObject>(at.Transform.ChildCount);
             for (int c = 0; c < at.Transform.ChildCount; c++) children.Add(at.Transform.GetChild(c).GameObject);
-            at = Pick(children, step, path, $"\"{PathOf(at)}\" has", out error);
-            if (at is null) return null;
+            var next = Pick(children, step, path, $"\"{PathOf(at)}\" has", out error);
+            if (next is null)
+            {
+                if (BrokenInstances.TryGetValue(at, out string? template)) error += $" (it stands for template \"{template}\", which could not be copied)";
+                return null;
+            }
+            at = next;
         }
         return at;
     }

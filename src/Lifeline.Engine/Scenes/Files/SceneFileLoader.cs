@@ -7,11 +7,13 @@ namespace Lifeline.Engine.Scenes.Files;
 /// <summary>
 /// Builds the objects of one scene or template file, detached. Three passes: create every object and component
 /// (so any value can refer to any object of the file), move objects that name a parent path, then read the
-/// component fields. Errors are collected throughout; the caller throws them together.
+/// component fields. Errors are collected throughout; the caller throws them together. Template instances are
+/// copied in the first pass too (see SceneFileLoader.Instances.cs), so the file can reach into them by path.
 /// </summary>
-internal sealed class SceneFileLoader
+internal sealed partial class SceneFileLoader
 {
-    private static readonly string[] ObjectKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale", "parent", "components", "children" };
+    private static readonly string[] ObjectKeys =
+        { "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "parent", "components", "children", "overrides" };
 
     private readonly FileContext _file;
     private readonly SceneBuilder _builder;
@@ -88,40 +90,33 @@ internal sealed class SceneFileLoader
             return;
         }
 
-        var nameNode = o["name"] as JsonString;
-        bool goodName = nameNode is { Value.Length: > 0 } && !nameNode.Value.Contains('/');
-        var go = _builder.CreateObject(goodName ? nameNode!.Value : "GameObject", parent);
+        var templateNode = o["template"];
+        string? name = ReadName(o, parent, required: templateNode == null);
+        var go = _builder.CreateObject(name ?? (templateNode is JsonString t ? InstanceName(t.Value) : "GameObject"), parent);
+
+        GameObject? instance = null;
+        if (templateNode != null)
+        {
+            instance = PlaceInstance(go, templateNode, parent, keepTemplateName: name == null);
+            if (instance != null) go = instance;
+        }
         var site = new Site(go, null);
-        if (nameNode is not { Value.Length: > 0 })
-            _file.Error(o["name"]?.Line ?? o.Line, parent?.GameObject, null, "every object needs a \"name\" (a non-empty string)");
-        else if (!goodName)
-            _file.Error(nameNode.Line, parent?.GameObject, null, $"an object name cannot hold '/' (paths use it): \"{nameNode.Value}\"");
+        if (instance != null && o["overrides"] is { } overrides) ReadOverrides(instance, overrides);
 
         JsonString? parentPath = null;
         foreach (var m in o.Members)
         {
+            if (ReadSharedKey(go, m, site)) continue;
             switch (m.Key)
             {
-                case "name": break;
-                case "tag":
-                    if (m.Value is JsonString tag) go.Tag = tag.Value;
-                    else _file.Error(m.Value, site, $"\"tag\" takes a string, found {m.Value.Describe}");
+                case "name" or "template": break;
+                case "overrides":
+                    if (templateNode == null) _file.Error(m.Line, go, null, "\"overrides\" belong to a template instance: an object with a \"template\"");
                     break;
-                case "layer": ReadLayer(go, m.Value, site); break;
-                case "active":
-                    if (m.Value is JsonBool active) go.SetActiveSilently(active.Value);
-                    else _file.Error(m.Value, site, $"\"active\" takes true or false, found {m.Value.Describe}");
-                    break;
-                case "position" or "rotation" or "scale": break; // after parenting
                 case "parent":
                     if (parent != null) _file.Error(m.Line, go, null, "a nested object takes its parent from the nesting; \"parent\" is for top-level objects");
                     else if (m.Value is JsonString p) parentPath = p;
                     else _file.Error(m.Value, site, $"\"parent\" takes an object path, found {m.Value.Describe}");
-                    break;
-                case "components": ReadComponents(go, m.Value, site); break;
-                case "children":
-                    if (m.Value is JsonArray children) foreach (var child in children.Items) ReadObject(child, go.Transform);
-                    else _file.Error(m.Value, site, $"\"children\" is a list of objects, found {m.Value.Describe}");
                     break;
                 default:
                     _file.Error(m.Line, go, null, $"unknown object key \"{m.Key}\"" + Suggest.Hint(m.Key, ObjectKeys));
@@ -129,6 +124,52 @@ internal sealed class SceneFileLoader
             }
         }
         _objects.Add(new PendingObject(go, o, parentPath));
+    }
+
+    /// <summary>The entry's name, or null when it has none (an instance may leave it out) or a bad one (reported).</summary>
+    private string? ReadName(JsonObject o, Transform? parent, bool required)
+    {
+        var node = o["name"];
+        if (node == null && !required) return null;
+        if (node is not JsonString { Value.Length: > 0 } name)
+        {
+            _file.Error(node?.Line ?? o.Line, parent?.GameObject, null, "every object needs a \"name\" (a non-empty string)");
+            return null;
+        }
+        if (name.Value.Contains('/'))
+        {
+            _file.Error(name.Line, parent?.GameObject, null, $"an object name cannot hold '/' (paths use it): \"{name.Value}\"");
+            return null;
+        }
+        return name.Value;
+    }
+
+    /// <summary>
+    /// The keys an object entry and an override of an object inside an instance both take: tag, layer, active,
+    /// the pose (read in pass 2), extra components and extra children. False for any other key.
+    /// </summary>
+    private bool ReadSharedKey(GameObject go, JsonMember m, Site site)
+    {
+        switch (m.Key)
+        {
+            case "tag":
+                if (m.Value is JsonString tag) go.Tag = tag.Value;
+                else _file.Error(m.Value, site, $"\"tag\" takes a string, found {m.Value.Describe}");
+                return true;
+            case "layer": ReadLayer(go, m.Value, site); return true;
+            case "active":
+                if (m.Value is JsonBool active) go.SetActiveSilently(active.Value);
+                else _file.Error(m.Value, site, $"\"active\" takes true or false, found {m.Value.Describe}");
+                return true;
+            case "position" or "rotation" or "scale": return true; // after parenting
+            case "components": ReadComponents(go, m.Value, site); return true;
+            case "children":
+                if (m.Value is JsonArray children) foreach (var child in children.Items) ReadObject(child, go.Transform);
+                else _file.Error(m.Value, site, $"\"children\" is a list of objects, found {m.Value.Describe}");
+                return true;
+            default:
+                return false;
+        }
     }
 
     private void ReadLayer(GameObject go, JsonNode value, Site site)

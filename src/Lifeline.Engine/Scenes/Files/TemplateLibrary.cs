@@ -104,6 +104,20 @@ public sealed class TemplateLibrary
         return null;
     }
 
+    /// <summary>
+    /// A template a file places a copy of. A template still loading cannot be copied: the file asking is inside
+    /// it (a template that holds a copy of itself, directly or through the templates it places).
+    /// </summary>
+    internal GameObject? ResolveForCopy(string name, FileContext referrer, int line, GameObject? owner, string? field)
+    {
+        if (_loading.ContainsKey(name))
+        {
+            referrer.Error(line, owner, field, $"template \"{name}\" cannot hold a copy of itself (directly or through the templates it places)");
+            return null;
+        }
+        return Resolve(name, referrer, line, owner, field);
+    }
+
     private GameObject? Load(string name, string path)
     {
         var errors = new SceneFileErrors();
