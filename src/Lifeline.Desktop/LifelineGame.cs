@@ -77,6 +77,9 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
     /// <summary>Called after each drawn frame (benchmark and tests hook here).</summary>
     public Action<LifelineGame>? AfterDraw { get; set; }
 
+    /// <summary>The screenshot waits for at least this many frames as well as for the time asked (tests on a busy machine).</summary>
+    public int MinFramesBeforeScreenshot { get; set; }
+
     internal SceneRenderer Renderer => _renderer!;
 
     protected override void Initialize()
@@ -191,7 +194,8 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
         LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         AfterDraw?.Invoke(this);
 
-        if (_options.ScreenshotFile != null && SavedScreenshot == null && _clock.Elapsed.TotalSeconds >= (_options.After ?? 0))
+        if (_options.ScreenshotFile != null && SavedScreenshot == null && _clock.Elapsed.TotalSeconds >= (_options.After ?? 0)
+            && FramesRun >= MinFramesBeforeScreenshot)
         {
             SaveScreenshot(_options.ScreenshotFile);
             Exit();

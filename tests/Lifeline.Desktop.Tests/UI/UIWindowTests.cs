@@ -126,6 +126,7 @@ internal static class UIWindowChild
         {
             var options = new LaunchOptions { ScreenshotFile = path, After = 0.5 };
             using var game = new LifelineGame(new UIWindowScene(), options, FontLocator.Find(), new IScreenLayerDrawer[] { new UICanvasLayer() });
+            game.MinFramesBeforeScreenshot = 10;
             game.Run();
             code = game.SavedScreenshot != null ? 0 : 2;
         }

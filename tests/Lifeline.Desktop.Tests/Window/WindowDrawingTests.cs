@@ -31,7 +31,7 @@ public class WindowDrawingTests
     {
         var shot = Shot;
         Assert.Equal((540, 960), (shot.Width, shot.Height));
-        Assert.True(_window.FramesRun >= 5, $"{_window.FramesRun} frames in half a second");
+        Assert.True(_window.FramesRun >= 20, $"{_window.FramesRun} frames before the screenshot");
         Assert.Equal(1, _window.Entry!.ShutdownCalls);
         Assert.True(_window.Layer!.Calls > 0, "the screen layer hook was called");
     }

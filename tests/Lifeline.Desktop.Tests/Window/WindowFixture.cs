@@ -17,6 +17,7 @@ public sealed class WindowFixture
         var options = new LaunchOptions { ScreenshotFile = ScreenshotPath, After = 0.5 };
         using var game = new LifelineGame(Entry, options, FontLocator.Find(), new IScreenLayerDrawer[] { Layer });
         game.AfterDraw = g => DrawAllocations.Add(g.LastDrawAllocatedBytes);
+        game.MinFramesBeforeScreenshot = 20; // a loaded machine may draw only a few frames in half a second
         game.Run();
         Saved = game.SavedScreenshot != null;
         FramesRun = game.FramesRun;
