@@ -51,6 +51,9 @@ public sealed partial class GameManager : Component
 
     public SpriteRenderer[] cloudsTemplates = Array.Empty<SpriteRenderer>();
 
+    /// <summary>The free-anchor template copied where a rope is cut; the content folder's one when not set.</summary>
+    public Ropes.EmptyConnectableForRopeCut? EmptyConnectableTemplate;
+
     /// <summary>A pointer image for desktop play, shown while the button is held.</summary>
     public GameObject? mouseCursor;
 
@@ -75,6 +78,7 @@ public sealed partial class GameManager : Component
     protected override void OnCreate()
     {
         Instance = this;
+        Ropes.RopeLinks.FreeAnchorTemplate = () => EmptyConnectableTemplate;
         currentLevelSceneName = "";
         SoundContext.IsLevelLoaded = static () => LevelManager.Instance != null;
         allSceneNames = MyUtility.GetAllSceneNames();
