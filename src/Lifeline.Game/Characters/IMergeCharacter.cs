@@ -1,0 +1,14 @@
+using Lifeline.Engine.Physics;
+
+namespace Lifeline.Game.Characters;
+
+/// <summary>
+/// What a person asks of its merge behaviour: a touch from another person's limb, and its own death. The merge
+/// mode's component implements it and is set as the person's <see cref="CharacterC.MergeChar"/>.
+/// </summary>
+public interface IMergeCharacter
+{
+    void ContactWithChar(CharacterC other, Contact collision);
+
+    void Die();
+}

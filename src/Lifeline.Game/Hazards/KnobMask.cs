@@ -1,0 +1,46 @@
+using Lifeline.Engine;
+using Lifeline.Engine.Rendering;
+using Lifeline.Game.GameFlow;
+using Lifeline.Game.Ropes;
+using Lifeline.Game.Util;
+
+namespace Lifeline.Game.Hazards;
+
+/// <summary>A full-screen mask shown while the player drags a rope, kept the size of the level camera's view.</summary>
+public sealed class KnobMask : Component, IRopeDragMask
+{
+    public static KnobMask? Instance { get; private set; }
+
+    public SpriteMask? sm;
+    public bool firsttime = true;
+
+    /// <summary>The camera size at the last resize.</summary>
+    public float lastcamsize;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        RopeLinks.DragMask = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+        if (ReferenceEquals(RopeLinks.DragMask, this)) RopeLinks.DragMask = null;
+    }
+
+    protected override void OnStart() => ShowHide(false);
+
+    protected override void OnUpdate()
+    {
+        var camera = LevelManager.Instance?.Camera_;
+        if (camera == null || sm == null || camera.OrthographicSize == lastcamsize) return;
+        MyUtility.ResizeSpriteToScreen(sm.Sprite, sm.Transform);
+        lastcamsize = camera.OrthographicSize;
+    }
+
+    public void ShowHide(bool show)
+    {
+        if (sm != null) sm.Enabled = show;
+    }
+}
