@@ -2,7 +2,7 @@ namespace Lifeline.Game.Services;
 
 /// <summary>
 /// What the game asks of the application: where it runs and which build it is. The desktop game is never the
-/// editor and never iOS; the host or a test may say otherwise.
+/// editor, never iOS and never Android; the host or a test may say otherwise.
 /// </summary>
 public static class AppPlatform
 {
@@ -13,6 +13,9 @@ public static class AppPlatform
     public static bool IsEditor { get; set; }
 
     public static bool IsIOS { get; set; }
+
+    /// <summary>Android-only services (the store's in-app review) are used only there.</summary>
+    public static bool IsAndroid { get; set; }
 
 #if DEBUG
     public static bool IsDebugBuild { get; set; } = true;

@@ -9,11 +9,22 @@ namespace Lifeline.Game.Services;
 /// The one door to analytics and the holder of the remote settings. There is no analytics service on the desktop:
 /// every event is appended as one JSON line (time, name, parameters) to the event log in the player's data folder.
 /// Events sent before the component exists wait in a queue and go out, in order, just before the next event after it.
+/// Install-attribution events and ad-revenue records go to the same log, marked with "service": "attribution".
+///
+/// Remote settings: nothing is fetched; the values in force are the built-in defaults, unless the player's data
+/// folder holds <see cref="RemoteSettingsFileName"/>, an object of remote keys and values that overrides them
+/// (for trying other ad pacing by hand). A key or value the file gets wrong is reported and ignored.
 /// </summary>
 public sealed class CloudServices : Component
 {
     /// <summary>The event log, one JSON object per line.</summary>
     public const string EventLogFileName = "events.jsonl";
+
+    /// <summary>The optional local override of the remote settings, in the player's data folder.</summary>
+    public const string RemoteSettingsFileName = "remote-settings.jsonc";
+
+    /// <summary>The value of "service" on lines for the install-attribution service.</summary>
+    public const string AttributionService = "attribution";
 
     /// <summary>The analytics service's standard parameter names.</summary>
     public const string ParameterLevelName = "level_name";
@@ -53,6 +64,8 @@ public sealed class CloudServices : Component
     protected override void OnCreate()
     {
         Instance = this;
+        RemoteSettings.ApplyDefaults(this);
+        RemoteSettings.ApplyOverrides(this, DataFolder.Current);
         dependencyCheckFinished = true;
     }
 
@@ -76,7 +89,32 @@ public sealed class CloudServices : Component
         sendEvent_(eventName, params_);
     }
 
-    internal static void sendEvent_(string eventName, Parameter[]? params_)
+    /// <summary>An install-attribution event with its values (the catalogue's "af_…" events send none).</summary>
+    public static void SendAttributionEvent(string eventName, IReadOnlyDictionary<string, string>? values = null)
+    {
+        var ps = new List<Parameter>();
+        if (values != null)
+            foreach (var (key, value) in values) ps.Add(new Parameter(key, value));
+        WriteLine(eventName, ps.ToArray(), AttributionService);
+    }
+
+    /// <summary>The attribution service's ad-revenue record of one impression.</summary>
+    public static void LogAdRevenue(string networkName, double revenue, string currency, IReadOnlyDictionary<string, string> additional)
+    {
+        var ps = new List<Parameter>
+        {
+            new("network", networkName),
+            new("mediation_network", AdMediation.AdPlatformName),
+            new("revenue", revenue),
+            new("currency", currency),
+        };
+        foreach (var (key, value) in additional) ps.Add(new Parameter(key, value));
+        WriteLine("ad_revenue", ps.ToArray(), AttributionService);
+    }
+
+    internal static void sendEvent_(string eventName, Parameter[]? params_) => WriteLine(eventName, params_, service: null);
+
+    private static void WriteLine(string eventName, Parameter[]? params_, string? service)
     {
         var folder = DataFolder.Current;
         if (folder == null)
@@ -86,7 +124,7 @@ public sealed class CloudServices : Component
         }
         try
         {
-            byte[] line = EventLine(eventName, params_);
+            byte[] line = EventLine(eventName, params_, service);
             using var log = folder.OpenAppend(EventLogFileName);
             log.Write(line);
         }
@@ -97,7 +135,7 @@ public sealed class CloudServices : Component
         }
     }
 
-    private static byte[] EventLine(string eventName, Parameter[]? params_)
+    private static byte[] EventLine(string eventName, Parameter[]? params_, string? service)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -117,6 +155,7 @@ public sealed class CloudServices : Component
                 }
             }
             json.WriteEndObject();
+            if (service != null) json.WriteString("service", service);
             json.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

@@ -1,0 +1,124 @@
+using Lifeline.Engine;
+using Lifeline.Engine.UI;
+using Lifeline.Game.GameFlow;
+using Lifeline.Game.Persistence;
+using Lifeline.Game.Tests.GameFlow;
+using Lifeline.Game.UI;
+
+namespace Lifeline.Game.Tests.UI;
+
+public class LevelSelectTests
+{
+    private const string Lists = "UI/LevelSelect";
+
+    [Theory]
+    [InlineData("Levels", "", 140, 35, 4)]
+    [InlineData("Merge", "R", 44, 11, 4)]
+    [InlineData("Water", "W", 6, 2, 3)]
+    public void Each_list_gets_its_buttons_in_rows_named_by_level(string list, string prefix, int count, int rows, int perRow)
+    {
+        using var menu = MenuWorld.Boot();
+        var content = MenuWorld.Find($"{Lists}/{list}/Scroll/Content").Transform;
+        Assert.Equal(rows, content.ChildCount);
+        var names = new List<string>();
+        for (int r = 0; r < content.ChildCount; r++)
+        {
+            var row = content.GetChild(r);
+            Assert.NotNull(row.GameObject.GetComponent<UIHorizontalLayout>());
+            Assert.InRange(row.ChildCount, 1, perRow);
+            for (int b = 0; b < row.ChildCount; b++) names.Add(row.GetChild(b).GameObject.Name);
+        }
+        Assert.Equal(Enumerable.Range(1, count).Select(n => "UILevelButton_" + prefix + n), names);
+        char mode = prefix.Length == 0 ? LevelNames.MainPrefix : prefix[0];
+        Assert.Equal(count, menu.LevelSelect.allButtons.Count(b => b.LevelPrefix == mode));
+        // The challenges are placed in the scene: three, found with the others.
+        Assert.Equal(new[] { 1, 2, 3 }, menu.LevelSelect.allButtons.Where(b => b.LevelPrefix == 'M').Select(b => b.LevelNum));
+    }
+
+    [Fact]
+    public void Buttons_show_locked_playable_and_finished_levels_and_the_lobby_counts_what_is_finished()
+    {
+        using var menu = MenuWorld.Boot(w => w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 37)
+            .Append(new LevelSaveInfo { Number = 38, Prefix = LevelNames.MainPrefix })
+            .Append(new LevelSaveInfo { Number = 1, Prefix = 'R' })));
+        menu.Frames(70);
+        var page = menu.LevelSelect;
+
+        var finished = page.FindButton(37, LevelNames.MainPrefix)!;
+        Assert.True(finished.isOn);
+        Assert.Equal(3, finished.GetStarsCount());
+        Assert.True(finished.starParent!.ActiveSelf && finished.star3!.ActiveSelf);
+        Assert.False(finished.glow!.ActiveSelf);
+
+        var playable = page.FindButton(38, LevelNames.MainPrefix)!;
+        Assert.True(playable.isOn);
+        Assert.True(playable.glow!.ActiveSelf);
+        Assert.False(playable.starParent!.ActiveSelf);
+        Assert.Same(playable.mainIsOnSprite, playable.ButtonMainImage!.Sprite);
+
+        var locked = page.FindButton(39, LevelNames.MainPrefix)!;
+        Assert.False(locked.isOn);
+        Assert.False(locked.glow!.ActiveSelf || locked.starParent!.ActiveSelf);
+        Assert.Same(locked.mainIsOffSprite, locked.ButtonMainImage!.Sprite);
+        Assert.Equal(locked.levelNumtextIsOffColor, locked.leveltext!.Color);
+
+        Assert.True(page.FindButton(1, 'R')!.isOn);
+        Assert.False(page.FindButton(2, 'W')!.isOn);
+
+        Assert.Equal("<color=#77D43B>37<color=#FFFFFF> <size=80%>/<size=100%> 140", MenuWorld.TextOf("UI/GlobalBar/Lobby/Content/Levels/Count"));
+        Assert.Equal("<color=#77D43B>0<color=#FFFFFF> <size=80%>/<size=100%> 44", MenuWorld.TextOf("UI/GlobalBar/Lobby/Content/Merge/Count"));
+        // Merge (12) and water (25) are open after 37 finished levels; the challenges (50) are not.
+        Assert.False(MenuWorld.Find("UI/GlobalBar/Lobby/Content/Merge/Lock").ActiveSelf);
+        Assert.False(MenuWorld.Find("UI/GlobalBar/Lobby/Content/Water/Lock").ActiveSelf);
+        Assert.True(MenuWorld.Find("UI/GlobalBar/Lobby/Content/Challenges/Lock").ActiveSelf);
+        Assert.True(MenuWorld.Find($"{Lists}/Challenges/Locked").ActiveSelf);
+        Assert.False(MenuWorld.Find($"{Lists}/Merge/Locked").ActiveSelf);
+        Assert.Equal(-1, page.GetLevelCounts('X'));
+    }
+
+    [Fact]
+    public void The_play_button_opens_the_list_and_a_level_button_starts_its_level_while_locked_ones_do_nothing()
+    {
+        using var menu = MenuWorld.Boot(w => w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 1)
+            .Append(new LevelSaveInfo { Number = 2, Prefix = LevelNames.MainPrefix })));
+        menu.Tap("UI/GlobalBar/Lobby/Content/Levels");
+        menu.RealSeconds(0.3);
+        Assert.True(MenuWorld.IsVisible($"{Lists}/Levels/Scroll"));
+        Assert.False(MenuWorld.IsVisible($"{Lists}/Merge/Scroll"));
+        Assert.Contains("ShowLevelsList", menu.World.EventNames());
+
+        menu.Tap(menu.LevelSelect.FindButton(3, LevelNames.MainPrefix)!.GameObject);
+        menu.Frames(10);
+        Assert.Null(LevelManager.Instance);
+
+        menu.Tap(menu.LevelSelect.FindButton(2, LevelNames.MainPrefix)!.GameObject);
+        menu.UntilLevelStarted(null, "level 2");
+        Assert.Equal("2-Fixture Second", GameManager.CurrentLevelSceneName);
+        Assert.False(MenuWorld.IsVisible($"{Lists}/Levels/Scroll"));
+        Assert.False(MenuWorld.IsVisible("UI/GlobalBar/Lobby"));
+        menu.NoErrors();
+    }
+
+    [Fact]
+    public void A_double_press_while_a_level_unloads_loads_exactly_one_level()
+    {
+        using var menu = MenuWorld.Boot(w => w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 5)
+            .Append(new LevelSaveInfo { Number = 6, Prefix = LevelNames.MainPrefix })));
+        var first = menu.Play("2");
+        menu.LevelSelect.FindButton(3, LevelNames.MainPrefix)!.LoadLevelButton();
+        menu.Frames();
+        menu.LevelSelect.FindButton(5, LevelNames.MainPrefix)!.LoadLevelButton();
+        menu.UntilLevelStarted(first, "the pressed level");
+        menu.RealSeconds(1);
+        Assert.Equal(1, menu.LoadedLevelScenes());
+        Assert.Equal("3-Fixture Third", GameManager.CurrentLevelSceneName);
+        Assert.Single(GameObject.FindObjectsOfType<LevelManager>());
+
+        // Once that load is done, the next press works again.
+        var second = menu.Level;
+        menu.LevelSelect.FindButton(5, LevelNames.MainPrefix)!.LoadLevelButton();
+        menu.UntilLevelStarted(second, "level 5");
+        Assert.Equal(1, menu.LoadedLevelScenes());
+        Assert.Equal("5-Fixture Turns", GameManager.CurrentLevelSceneName);
+    }
+}
