@@ -32,14 +32,17 @@ internal sealed class HookList
         _holes++;
     }
 
-    /// <summary>Calls <paramref name="call"/> for every component registered before the walk began.</summary>
-    public void ForEach(Action<Component> call)
+    /// <summary>
+    /// Calls <paramref name="call"/> for every component registered before the walk began; with
+    /// <paramref name="pausedOnly"/>, only for the kinds that run while the game is paused.
+    /// </summary>
+    public void ForEach(Action<Component> call, bool pausedOnly = false)
     {
         int n = _count;
         for (int i = 0; i < n; i++)
         {
             var c = _items[i];
-            if (c is null) continue;
+            if (c is null || (pausedOnly && !c.Hooks.RunsWhilePaused)) continue;
             try { call(c); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on {c.Name}"); }
         }

@@ -9,6 +9,7 @@ internal sealed class HookSet
     private static readonly ConcurrentDictionary<Type, HookSet> Cache = new();
 
     public bool Create, Enable, Disable, Start, Update, LateUpdate, Step, Destroyed;
+    public bool RunsWhilePaused;
     public bool CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit, JointBreak;
 
     public bool AnyContact => CollisionEnter || CollisionStay || CollisionExit || TriggerEnter || TriggerStay || TriggerExit;
@@ -29,6 +30,7 @@ internal sealed class HookSet
 
         return new HookSet
         {
+            RunsWhilePaused = type.IsDefined(typeof(RunsWhilePausedAttribute), inherit: true),
             Create = Has(nameof(Component.OnCreate)),
             Enable = Has(nameof(Component.OnEnable)),
             Disable = Has(nameof(Component.OnDisable)),

@@ -137,12 +137,17 @@ internal sealed class Lifecycle
     }
 
     /// <summary>First-frame calls of everything enabled since the last run; later additions wait for the next run.</summary>
-    public void RunStarts()
+    public void RunStarts(bool pausedOnly = false)
     {
         if (_startQueue.Count == 0) return;
         (_startQueue, _startWorking) = (_startWorking, _startQueue);
         foreach (var c in _startWorking)
         {
+            if (pausedOnly && !c.Hooks.RunsWhilePaused && !c.IsDestroyed)
+            {
+                _startQueue.Add(c); // waits for the game to run again
+                continue;
+            }
             c.State &= ~LifecycleFlags.StartQueued;
             if (c.IsDestroyed || (c.State & LifecycleFlags.Enabled) == 0) continue;
             c.State |= LifecycleFlags.Started;

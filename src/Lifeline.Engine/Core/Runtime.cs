@@ -29,6 +29,10 @@ public sealed class RuntimeOptions
 /// 4. routines waiting for a frame, seconds or a condition resume; then the late-frame hooks;
 /// 5. drawing (the window host only);
 /// 6. routines waiting for the end of the frame resume; destroyed objects are removed; unloaded scenes go.
+///
+/// While <see cref="Paused"/> (a phone pausing the app under a full-screen card) only real time passes: no scene
+/// loads, no physics steps, no scaled time, and only component kinds marked <see cref="RunsWhilePausedAttribute"/>
+/// get their hooks and routines. The time scale is left as it is.
 /// </summary>
 public sealed class Runtime
 {
@@ -79,10 +83,18 @@ public sealed class Runtime
 
     public int RoutineCount => Routines.Count;
 
+    /// <summary>Holds the game still without touching the time scale; see the frame order above.</summary>
+    public bool Paused { get; set; }
+
     public void Frame(double realDeltaSeconds)
     {
         if (realDeltaSeconds < 0 || double.IsNaN(realDeltaSeconds)) realDeltaSeconds = 0;
         _current = this;
+        if (Paused)
+        {
+            PausedFrame(realDeltaSeconds);
+            return;
+        }
         Time.BeginFrame(realDeltaSeconds);
 
         // 1. scene loads and input
@@ -112,6 +124,23 @@ public sealed class Runtime
         Routines.ResumeEndOfFrame();
         Destroyer.Flush();
         Scenes.ApplyUnloads();
+    }
+
+    private void PausedFrame(double realDeltaSeconds)
+    {
+        Time.BeginPausedFrame(realDeltaSeconds);
+        Input.Sample();
+        Lifecycle.RunStarts(pausedOnly: true);
+        Lifecycle.Updates.ForEach(static c => c.OnUpdate(), pausedOnly: true);
+        Routines.ResumeFramePhase(pausedOnly: true);
+        Lifecycle.LateUpdates.ForEach(static c => c.OnLateUpdate(), pausedOnly: true);
+        if (Draw != null)
+        {
+            try { Draw(); }
+            catch (Exception e) { Log.Exception(e, "drawing"); }
+        }
+        Routines.ResumeEndOfFrame(pausedOnly: true);
+        Destroyer.Flush();
     }
 
     private void RunStep()

@@ -47,6 +47,14 @@ public sealed class TimeState
 
     private double _stepAccumulator;
 
+    /// <summary>A frame of a paused game: real time passes, scaled time and physics stand still.</summary>
+    internal void BeginPausedFrame(double realDelta)
+    {
+        UnscaledDelta = (float)realDelta;
+        FrameCount++;
+        RealNowPrecise += realDelta;
+    }
+
     internal void BeginFrame(double realDelta)
     {
         UnscaledDelta = (float)realDelta;

@@ -50,14 +50,14 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Routines waiting for the next frame, for seconds or for a condition (frame phase 4).</summary>
-    public void ResumeFramePhase()
+    public void ResumeFramePhase(bool pausedOnly = false)
     {
         int pass = ++_pass;
         double now = _runtime.Time.ScaledNow, real = _runtime.Time.RealNowPrecise;
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r.IssuedInPass >= pass) continue;
+            if (r.IssuedInPass >= pass || (pausedOnly && !r.Owner.Hooks.RunsWhilePaused)) continue;
             bool due = r.Waiting switch
             {
                 WaitKind.Frame => true,
@@ -72,15 +72,15 @@ internal sealed class RoutineScheduler
 
     public void ResumeStepPhase() => ResumeKind(WaitKind.Step);
 
-    public void ResumeEndOfFrame() => ResumeKind(WaitKind.EndOfFrame);
+    public void ResumeEndOfFrame(bool pausedOnly = false) => ResumeKind(WaitKind.EndOfFrame, pausedOnly);
 
-    private void ResumeKind(WaitKind kind)
+    private void ResumeKind(WaitKind kind, bool pausedOnly = false)
     {
         int pass = ++_pass;
         for (int i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r.Waiting == kind && r.IssuedInPass < pass) ResumeAndReindex(r, ref i);
+            if (r.Waiting == kind && r.IssuedInPass < pass && (!pausedOnly || r.Owner.Hooks.RunsWhilePaused)) ResumeAndReindex(r, ref i);
         }
     }
 

@@ -8,6 +8,7 @@ namespace Lifeline.Engine.UI;
 /// element under the pointer, and sends enter/exit, press, drag, release and click to the targets at or above it.
 /// Works at any time scale (the pointer is real time).
 /// </summary>
+[RunsWhilePaused]
 public sealed class UIEventSystem : Component
 {
     /// <summary>Screen pixels the pointer must move before a press becomes a drag.</summary>

@@ -17,6 +17,7 @@ public enum UISelectionState
 /// its own flag is set and every canvas group above allows it; otherwise it shows the disabled colour and ignores
 /// the pointer, while still keeping the press from reaching what lies behind.
 /// </summary>
+[RunsWhilePaused]
 public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
 {
     public bool Interactable = true;

@@ -71,7 +71,7 @@ public class AdMediation : Component
     private TimeTypes _speedBeforeReward = TimeTypes.Normal;
 
     /// <summary>The SDK in use (created with the component; tests flip its failure switches).</summary>
-    public AdStandInSdk Sdk => _sdk ??= new AdStandInSdk(this);
+    public AdStandInSdk Sdk => _sdk ??= new AdStandInSdk(GetComponent<AdSdkPump>() ?? GameObject.AddComponent<AdSdkPump>());
 
     public string InterstitialAdUnitId => _ids.InterstitialAdUnitId;
     public string RewardedAdUnitId => _ids.RewardedAdUnitId;

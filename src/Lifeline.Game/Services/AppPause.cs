@@ -1,9 +1,12 @@
+using Lifeline.Engine;
+
 namespace Lifeline.Game.Services;
 
 /// <summary>
 /// Whether the app is paused the way a phone pauses it under a full-screen advertisement: the game's scenes should
 /// stand still while the advertisement runs on. The advertisement stand-in sets it while its placeholder is up;
-/// the host reads it (and may subscribe) to hold the game's scene updates without touching the time scale.
+/// it holds the runtime still (<see cref="Runtime.Paused"/>) without touching the time scale, so only the card and
+/// the UI's pointer routing run until it closes.
 /// </summary>
 public static class AppPause
 {
@@ -18,14 +21,18 @@ public static class AppPause
     public static void Begin()
     {
         _holders++;
-        if (_holders == 1) Changed?.Invoke(true);
+        if (_holders != 1) return;
+        if (Runtime.HasCurrent) Runtime.Current.Paused = true;
+        Changed?.Invoke(true);
     }
 
     public static void End()
     {
         if (_holders == 0) return;
         _holders--;
-        if (_holders == 0) Changed?.Invoke(false);
+        if (_holders != 0) return;
+        if (Runtime.HasCurrent) Runtime.Current.Paused = false;
+        Changed?.Invoke(false);
     }
 
     /// <summary>Back to running, with no holds (a new run, or a test).</summary>
@@ -33,6 +40,7 @@ public static class AppPause
     {
         bool was = IsPaused;
         _holders = 0;
+        if (Runtime.HasCurrent) Runtime.Current.Paused = false;
         if (was) Changed?.Invoke(false);
     }
 }

@@ -14,6 +14,7 @@ namespace Lifeline.Game.Services;
 /// back key while it is up. An interstitial can be closed once its countdown has run; a rewarded advertisement
 /// can be closed at any time, but only one watched to the end pays.
 /// </summary>
+[RunsWhilePaused]
 public sealed class AdPlaceholderView : Component
 {
     /// <summary>Above every page of the game.</summary>

@@ -201,4 +201,32 @@ public class AdMediationTests
         menu.Tap(menu.Ads.Sdk.View!.closeButton!);
         Assert.Equal(new[] { "failed", "hidden" }, ends);
     }
+
+    private sealed class Ticker : Component
+    {
+        public int Frames, Steps;
+        protected override void OnUpdate() => Frames++;
+        protected override void OnStep() => Steps++;
+    }
+
+    [Fact]
+    public void The_game_stands_still_under_an_advertisement_without_a_change_of_time_scale()
+    {
+        using var menu = Ready();
+        var ticker = new GameObject("game thing").AddComponent<Ticker>();
+        menu.Frames(2);
+        float scale = Time.Scale;
+
+        menu.Ads.Sdk.Interstitial.Show(menu.Ads.InterstitialAdUnitId);
+        menu.Frames(1);
+        var (frames, steps, scaled) = (ticker.Frames, ticker.Steps, Time.Now);
+        menu.RealSeconds(8); // the countdown runs on real time meanwhile
+        Assert.Equal((frames, steps, scaled), (ticker.Frames, ticker.Steps, Time.Now));
+        Assert.Equal(scale, Time.Scale);
+
+        menu.Tap(menu.Ads.Sdk.View!.closeButton!);
+        menu.Frames(3);
+        Assert.False(Runtime.Current.Paused);
+        Assert.True(ticker.Frames > frames);
+    }
 }
