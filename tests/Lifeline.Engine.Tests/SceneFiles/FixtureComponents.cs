@@ -17,6 +17,7 @@ public sealed class ValueProbe : Component
     public double Precise;
     public long Big;
     public byte Small;
+    public char Letter;
     public bool Flag;
     public string Label = "";
     public ProbeMood Mood;

@@ -54,6 +54,7 @@ public class SceneFileErrorTests
     [InlineData("""{ "type": "DoorSwitch", "Heard": [] }""", ", field DoorSwitch.Heard: DoorSwitch.Heard is read-only")]
     [InlineData("""{ "type": "RopeBody", "Creations": 3 }""", ", field RopeBody.Creations: RopeBody.Creations is run-time state (marked not copied)")]
     [InlineData("""{ "type": "ValueProbe", "Small": 256 }""", ", field ValueProbe.Small: 256 is out of range for byte")]
+    [InlineData("""{ "type": "ValueProbe", "Letter": "MR" }""", ", field ValueProbe.Letter: expected a one-character string (\"\" for character 0), found a string")]
     [InlineData("""{ "type": "ValueProbe", "Flag": 1 }""", ", field ValueProbe.Flag: expected true or false, found the number 1")]
     [InlineData("""{ "type": "ValueProbe", "MoodByNumber": 9 }""", ", field ValueProbe.MoodByNumber: 9 is not a value of ProbeMood")]
     [InlineData("""{ "type": "ValueProbe", "Aim": [1, 2, 3] }""", ", field ValueProbe.Aim: expected a 2D vector [x, y], found a list of 3")]
@@ -89,6 +90,21 @@ public class SceneFileErrorTests
 
         Assert.True(op.Failed);
         Assert.Contains($"content/scenes/probe.scene:3: object \"Level\"{expected}", op.Error);
+    }
+
+    [Theory]
+    [InlineData("\"M\"", 'M')]
+    [InlineData("\"\"", '\0')]
+    public void A_character_field_reads_a_one_character_string(string letter, char expected)
+    {
+        using var content = new TempContent().Scene("letters", $$"""
+            { "objects": [ { "name": "Level", "components": [ { "type": "ValueProbe", "Letter": {{letter}} } ] } ] }
+            """);
+        var host = new HeadlessHost();
+        ContentFolder.Mount(host.Runtime, content.Root);
+        var op = host.LoadScene("letters");
+        Assert.False(op.Failed, op.Error);
+        Assert.Equal(expected, GameObject.Find("Level")!.GetComponent<ValueProbe>()!.Letter);
     }
 
     [Fact]

@@ -47,6 +47,12 @@ internal sealed class ValueReader
             if (node is JsonString s) { value = s.Value; return true; }
             return Mismatch(node, site, type);
         }
+        if (type == typeof(char))
+        {
+            // A single character; the empty string stands for character 0 (the main levels' prefix).
+            if (node is JsonString c && c.Value.Length <= 1) { value = c.Value.Length == 0 ? '\0' : c.Value[0]; return true; }
+            return Mismatch(node, site, type);
+        }
         if (type.IsEnum) return TryEnum(node, type, site, out value);
         if (IsInteger(type)) return TryInteger(node, type, site, out value);
         if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return TryReal(node, type, site, out value);
@@ -385,6 +391,7 @@ internal sealed class ValueReader
     {
         if (type == typeof(bool)) return "true or false";
         if (type == typeof(string)) return "a string";
+        if (type == typeof(char)) return "a one-character string (\"\" for character 0)";
         if (IsInteger(type)) return "a whole number";
         if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "a number";
         if (type.IsEnum) return $"a {type.Name} name";
