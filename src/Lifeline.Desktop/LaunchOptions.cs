@@ -14,10 +14,12 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public bool CheckLevels { get; init; }
+    /// <summary>Runs the built-in drawing demo instead of the game.</summary>
+    public bool Demo { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
-        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels]";
+        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--demo]";
 
     /// <summary>Parses the arguments; on a mistake returns null and one sentence saying what is wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -72,12 +74,15 @@ public sealed record LaunchOptions
                 case "--check-levels":
                     o = o with { CheckLevels = true };
                     break;
+                case "--demo":
+                    o = o with { Demo = true };
+                    break;
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
                 default:
                     return Fail(out error, arg.StartsWith('-')
-                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay and --check-levels."
+                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels and --demo."
                         : $"unexpected argument \"{arg}\"; options start with -- (see --help).");
             }
         }
@@ -86,6 +91,10 @@ public sealed record LaunchOptions
         if (o.ScreenshotFile != null && o.Headless) return Fail(out error, "--screenshot needs the window, so it cannot be used with --headless.");
         if (o.After != null && o.ScreenshotFile == null && !o.Headless) return Fail(out error, "--after goes with --screenshot (or with --headless, to end the run).");
         if (o.Autoplay && o.Level == null) return Fail(out error, "--autoplay needs --level ID to say which level to play.");
+        if (o.Autoplay && o.CheckLevels) return Fail(out error, "--autoplay plays one level and --check-levels every level; use one of them.");
+        if ((o.Autoplay || o.CheckLevels) && o.ScreenshotFile != null) return Fail(out error, "--screenshot needs the window, so it cannot be used with --autoplay or --check-levels.");
+        if (o.CheckLevels && o.Level != null) return Fail(out error, "--check-levels checks every level of the build list; to play one level use --level ID --autoplay.");
+        if (o.Demo && (o.Level != null || o.Autoplay || o.CheckLevels)) return Fail(out error, "--demo shows the drawing demo only, so it cannot open or check levels.");
         return o;
     }
 

@@ -1,6 +1,7 @@
 using Lifeline.Desktop.Demo;
 using Lifeline.Desktop.Drawing;
 using Lifeline.Desktop.Hosting;
+using Lifeline.Engine.Scenes.Files;
 using Lifeline.Engine.Storage;
 
 namespace Lifeline.Desktop;
@@ -8,8 +9,8 @@ namespace Lifeline.Desktop;
 /// <summary>Reads the command line and starts the window or the headless loop.</summary>
 public static class Launcher
 {
-    /// <summary>What the executable runs. The game's main scene takes the demo's place here.</summary>
-    public static IGameEntry CreateEntry() => new DemoEntry();
+    /// <summary>What the executable runs: the game, or with --demo the built-in drawing demo.</summary>
+    public static IGameEntry CreateEntry(LaunchOptions options) => options.Demo ? new DemoEntry() : new GameEntry();
 
     public static int Run(string[] args)
     {
@@ -24,11 +25,6 @@ public static class Launcher
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
-        if (options.Autoplay || options.CheckLevels)
-        {
-            Console.Error.WriteLine($"{(options.CheckLevels ? "--check-levels" : "--autoplay")} is not available yet: the levels have not been built into this version.");
-            return 3;
-        }
 
         try
         {
@@ -40,7 +36,24 @@ public static class Launcher
             return 1;
         }
 
-        var entry = CreateEntry();
+        if (!options.Demo)
+        {
+            try
+            {
+                ContentFolder.Find();
+            }
+            catch (DirectoryNotFoundException e)
+            {
+                Console.Error.WriteLine($"cannot start the game: {e.Message}.");
+                return 1;
+            }
+        }
+
+        // The level checks always run headless: they drive the pointer themselves.
+        if (options.CheckLevels) return HeadlessRun.CheckLevels(options);
+        if (options.Autoplay) return HeadlessRun.Autoplay(options);
+
+        var entry = CreateEntry(options);
         return options.Headless ? HeadlessRun.Run(entry, options) : RunWindow(entry, options);
     }
 

@@ -1,5 +1,6 @@
 using Lifeline.Engine;
 using Lifeline.Engine.Hosting;
+using Lifeline.Game.Levels;
 
 namespace Lifeline.Desktop.Hosting;
 
@@ -34,5 +35,56 @@ public static class HeadlessRun
             Console.CancelKeyPress -= onCancel;
             entry.Shutdown(host.Runtime);
         }
+    }
+
+    /// <summary>Seeds of --check-levels when none is given: a level that wins with only one of them is broken.</summary>
+    public static readonly int[] CheckSeeds = { 1, 2, 3 };
+
+    /// <summary>
+    /// --level ID --autoplay: plays the level with its hint ropes through the pointer and prints its verdict.
+    /// Exit code 0 for a win, 1 for a loss or a level that could not be played (which prints why, and no verdict). The player's saves are left alone
+    /// unless --data-dir names a folder.
+    /// </summary>
+    public static int Autoplay(LaunchOptions options)
+    {
+        string level = options.Level!;
+        Log.Echo = false;
+        LevelRunResult result;
+        try
+        {
+            using var session = GameSession.Start(options.Seed ?? 1, dataDir: options.DataDir);
+            result = new LevelRunner(session).Play(level, RopePlan.HintRopes);
+        }
+        catch (LevelSessionException e)
+        {
+            Console.Error.WriteLine($"level {level} cannot be played: {e.Message}");
+            return 1;
+        }
+        foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
+        // A level that could not be played to its end has no verdict to print; the problems above say why.
+        if (result.Verdict == LevelVerdict.None) return 1;
+        Console.WriteLine(result.VerdictLine);
+        return result.Verdict == LevelVerdict.Win ? 0 : 1;
+    }
+
+    /// <summary>
+    /// --check-levels: every level of the build list from a fresh start, with its hint ropes (must win) and with no
+    /// ropes (must lose), for each seed (--seed N checks that seed only). Exit code 1 when any level fails.
+    /// </summary>
+    public static int CheckLevels(LaunchOptions options)
+    {
+        Log.Echo = false;
+        int[] seeds = options.Seed is int seed ? new[] { seed } : CheckSeeds;
+        List<LevelCheckEntry> entries;
+        try
+        {
+            entries = new LevelCheck(null, seeds).Run(Console.Out);
+        }
+        catch (LevelSessionException e)
+        {
+            Console.Error.WriteLine($"the levels cannot be checked: {e.Message}");
+            return 1;
+        }
+        return entries.Count > 0 && entries.All(e => e.Passed) ? 0 : 1;
     }
 }

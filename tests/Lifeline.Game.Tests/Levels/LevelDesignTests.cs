@@ -1,0 +1,93 @@
+using Lifeline.Game.GameFlow;
+using Lifeline.Game.Levels;
+using Lifeline.Game.Ropes;
+using Xunit.Abstractions;
+
+namespace Lifeline.Game.Tests.Levels;
+
+/// <summary>
+/// The puzzles mean what they say: the tempting wrong answer of a level loses (or cannot be drawn), so its hint
+/// ropes are not merely one of many ways through.
+/// </summary>
+public class LevelDesignTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public LevelDesignTests(ITestOutputHelper output) => _output = output;
+
+    public const string Blocked = "blocked";
+
+    [Theory]
+    [InlineData("2", "LowPin>Girl/Ragdoll/Hand_L", "Lose")]                                       // a rope from below lets her swing into the spikes
+    [InlineData("4", "Pin>BadGuy/Ragdoll/Hand_L", "Lose")]                                         // saving the bad guy drops the boy
+    [InlineData("5", "NearPin>Boy/Ragdoll/Hand_L", Blocked)]                                       // the near pin is behind the wall
+    [InlineData("11", "Pin>BadGuyR/Ragdoll/Hand_L", "Lose")]
+    [InlineData("13", "LowHook>Boy/Ragdoll/Hand_L,PinR>Girl/Ragdoll/Hand_R", "Lose")]              // the low hook is too low
+    [InlineData("14", "Hook>Boy/Ragdoll/Hand_R;PinBehind>Girl/Ragdoll/Hand_R", Blocked)]           // only the boy's hand reaches her
+    [InlineData("20", "HookL>Boy/Ragdoll/Hand_R;PinBehind>Girl/Ragdoll/Hand_R", Blocked)]
+    [InlineData("18", "NearPin>Boy/Ragdoll/Hand_L", Blocked)]                                     // the pin beside the boy is walled off
+    public void The_tempting_wrong_rope_does_not_win(string level, string ropes, string expected)
+    {
+        var result = Play(level, runner => runner.RopesFor = Ropes(ropes));
+        if (expected == Blocked)
+        {
+            Assert.Equal(LevelVerdict.None, result.Verdict);
+            Assert.Contains(result.Problems, p => p.Reason.Contains("is blocked by", StringComparison.Ordinal));
+        }
+        else Assert.Equal(Enum.Parse<LevelVerdict>(expected), result.Verdict);
+    }
+
+    [Theory]
+    [InlineData("7")]
+    [InlineData("10")]
+    [InlineData("16")]
+    [InlineData("17")]
+    public void Without_its_cut_a_level_that_needs_one_is_lost(string level)
+    {
+        var result = Play(level, runner => runner.MakeSolutionCuts = false);
+        Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    [Theory]
+    [InlineData("8", 0.7f, "Win")]     // let go while he swings out over the spikes
+    [InlineData("8", 2.2f, "Lose")]    // let go above the ledge and he lands safe
+    [InlineData("18", 2.2f, "Lose")]
+    public void A_swing_is_won_only_when_let_go_at_the_right_moment(string level, float delay, string expected)
+    {
+        var result = Play(level, runner =>
+        {
+            runner.RopesFor = (lm, turn) =>
+            {
+                // The solution's cut, moved to another moment before it is made.
+                LevelRunner.TipCuts(lm).Single().Delay = delay;
+                return HintRopes(lm, turn);
+            };
+        });
+        Assert.Equal(Enum.Parse<LevelVerdict>(expected), result.Verdict);
+    }
+
+    private LevelRunResult Play(string level, Action<LevelRunner> setUp)
+    {
+        using var content = LevelContent.Repository();
+        using var session = GameSession.Start(1, content.Root);
+        var runner = new LevelRunner(session);
+        setUp(runner);
+        var result = runner.Play(level, RopePlan.HintRopes);
+        _output.WriteLine(result.VerdictLine + (result.Verdict == LevelVerdict.None ? " (no verdict)" : ""));
+        foreach (var p in result.Problems) _output.WriteLine("  " + p);
+        return result;
+    }
+
+    /// <summary>"A>B,C>D;E>F": the anchors to join, turn by turn (';'), rope by rope (',').</summary>
+    private static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string spec)
+    {
+        var turns = spec.Split(';');
+        return (level, turn) => turns[turn].Split(',')
+            .Select(pair => pair.Split('>'))
+            .Select(ends => (LevelAnchors.Find(level, ends[0]), LevelAnchors.Find(level, ends[1])))
+            .ToList();
+    }
+
+    private static IReadOnlyList<(Connectable, Connectable)> HintRopes(LevelManager level, int turn) =>
+        level.turns[turn].TipRopes.Select(t => ((Connectable)t.StartCon!, (Connectable)t.EndCon!)).ToList();
+}
