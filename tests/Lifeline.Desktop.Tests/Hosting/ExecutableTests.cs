@@ -40,8 +40,8 @@ public class ExecutableTests
     [Theory]
     [InlineData("--bogus", "unknown option --bogus")]
     [InlineData("--seed x", "--seed needs a whole number")]
-    [InlineData("--check-levels", "not available yet")]
-    [InlineData("--level 3 --autoplay", "not available yet")]
+    [InlineData("--autoplay", "--autoplay needs --level ID")]
+    [InlineData("--headless --level 99 --autoplay", "no scene of the build list is named for this level")]
     public void A_bad_or_unready_option_prints_one_sentence_and_fails(string arguments, string expected)
     {
         var (code, _, err) = Run(arguments);
@@ -63,7 +63,7 @@ public class ExecutableTests
     {
         XDisplay.SkipUnlessAvailable();
         string file = Path.Combine(Path.GetTempPath(), $"lifeline-demo-{Environment.ProcessId}.png");
-        var (code, stdout, _) = Run($"--screenshot \"{file}\" --after 1");
+        var (code, stdout, _) = Run($"--demo --screenshot \"{file}\" --after 1");
         Assert.Equal(0, code);
         Assert.Contains("screenshot saved", stdout);
         var shot = Shot.Load(file);
