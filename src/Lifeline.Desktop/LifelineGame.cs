@@ -66,6 +66,9 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
     /// <summary>Frames the engine has run (for tests and the benchmark).</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>Frames drawn so far (MonoGame skips drawing when updates fall behind, so this can be fewer).</summary>
+    public int FramesDrawn { get; private set; }
+
     /// <summary>Seconds the last drawing pass took on the CPU (GPU work queued, not awaited).</summary>
     public double LastDrawSeconds { get; private set; }
 
@@ -77,7 +80,7 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
     /// <summary>Called after each drawn frame (benchmark and tests hook here).</summary>
     public Action<LifelineGame>? AfterDraw { get; set; }
 
-    /// <summary>The screenshot waits for at least this many frames as well as for the time asked (tests on a busy machine).</summary>
+    /// <summary>The screenshot waits for at least this many drawn frames as well as for the time asked (tests on a busy machine).</summary>
     public int MinFramesBeforeScreenshot { get; set; }
 
     internal SceneRenderer Renderer => _renderer!;
@@ -192,10 +195,11 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
         _renderer.Draw(_runtime, _view, _layers);
         LastDrawSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        FramesDrawn++;
         AfterDraw?.Invoke(this);
 
         if (_options.ScreenshotFile != null && SavedScreenshot == null && _clock.Elapsed.TotalSeconds >= (_options.After ?? 0)
-            && FramesRun >= MinFramesBeforeScreenshot)
+            && FramesDrawn >= MinFramesBeforeScreenshot)
         {
             SaveScreenshot(_options.ScreenshotFile);
             Exit();
