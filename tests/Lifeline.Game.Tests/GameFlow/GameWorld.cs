@@ -14,13 +14,13 @@ using Lifeline.Game.UI;
 namespace Lifeline.Game.Tests.GameFlow;
 
 /// <summary>A person placed in a test level.</summary>
-internal sealed record PersonSpec(bool IsBadGuy = false);
+internal sealed record PersonPlan(bool IsBadGuy = false);
 
 /// <summary>How a test level scene is built.</summary>
-internal sealed class LevelSpec
+internal sealed class LevelPlan
 {
     public int[] Turns = { 1 };
-    public PersonSpec[] People = { new() };
+    public PersonPlan[] People = { new() };
     public int MoneyReward = 100;
     public int TipReward;
     public bool ShowFailImage;
@@ -39,7 +39,7 @@ internal sealed class GameWorld : IDisposable
     public readonly string DataDir;
     public readonly DataFolder Folder;
     public readonly FlowRecorder Links = new();
-    public readonly Dictionary<string, LevelSpec> Levels = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, LevelPlan> Levels = new(StringComparer.Ordinal);
 
     public GameWorld(string? dataDir = null, int seed = 1)
     {
@@ -93,9 +93,9 @@ internal sealed class GameWorld : IDisposable
     }
 
     /// <summary>Adds a level scene to the build list (in call order, after the main scene).</summary>
-    public GameWorld WithLevel(string sceneName, LevelSpec? spec = null)
+    public GameWorld WithLevel(string sceneName, LevelPlan? plan = null)
     {
-        Levels[sceneName] = spec ?? new LevelSpec();
+        Levels[sceneName] = plan ?? new LevelPlan();
         Host.Scenes.Register(sceneName, b => BuildLevelScene(b, Levels[sceneName]));
         return this;
     }
@@ -136,25 +136,25 @@ internal sealed class GameWorld : IDisposable
         game.CreativeVersion = CreativeVersion;
     }
 
-    private static void BuildLevelScene(SceneBuilder b, LevelSpec spec)
+    private static void BuildLevelScene(SceneBuilder b, LevelPlan plan)
     {
         var root = b.CreateObject("Level");
         var level = b.AddComponent<LevelManager>(root);
         var cameraObject = b.CreateObject("LevelCamera", root.Transform);
         level.Camera_ = b.AddComponent<Camera>(cameraObject);
         level.CurrentRopeManager = b.AddComponent<TestRopeManager>(b.CreateObject("RopeManager", root.Transform));
-        level.MoneyReward = spec.MoneyReward;
-        level.TipReward__ = spec.TipReward;
-        level.ShowFailImage = spec.ShowFailImage;
-        if (spec.ShowFailImage) level.FailImage = b.CreateObject("FailImage", root.Transform);
-        level.turns = spec.Turns.Select(n => new TurnsInfo { RopeCountThisTurn = n }).ToList();
-        for (int i = 0; i < spec.People.Length; i++)
+        level.MoneyReward = plan.MoneyReward;
+        level.TipReward__ = plan.TipReward;
+        level.ShowFailImage = plan.ShowFailImage;
+        if (plan.ShowFailImage) level.FailImage = b.CreateObject("FailImage", root.Transform);
+        level.turns = plan.Turns.Select(n => new TurnsInfo { RopeCountThisTurn = n }).ToList();
+        for (int i = 0; i < plan.People.Length; i++)
         {
             var personObject = b.CreateObject($"Person{i}");
             personObject.Transform.Position = new Vector3(i, 2f, 0f);
             var person = b.AddComponent<CharacterC>(personObject);
             var health = b.AddComponent<Health>(personObject);
-            person.IsBadGuy = spec.People[i].IsBadGuy;
+            person.IsBadGuy = plan.People[i].IsBadGuy;
             person.Health_ = health;
             health.OnDie.AddListener(person.OnDie);
         }

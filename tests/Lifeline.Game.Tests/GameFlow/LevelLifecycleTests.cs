@@ -7,12 +7,12 @@ namespace Lifeline.Game.Tests.GameFlow;
 
 public class LevelLifecycleTests
 {
-    private static GameWorld WorldWith(int levelNumber, IEnumerable<LevelSaveInfo> records, OtherSaveInfo? other = null, LevelSpec? spec = null)
+    private static GameWorld WorldWith(int levelNumber, IEnumerable<LevelSaveInfo> records, OtherSaveInfo? other = null, LevelPlan? plan = null)
     {
         var world = new GameWorld();
         world.SeedLevels(records);
         if (other != null) world.SeedOther(other);
-        return world.WithLevel($"{levelNumber}-Level", spec).WithLevel($"{levelNumber + 1}-Next").Launch();
+        return world.WithLevel($"{levelNumber}-Level", plan).WithLevel($"{levelNumber + 1}-Next").Launch();
     }
 
     private static void PlayToVerdict(GameWorld world, string id)
@@ -27,7 +27,7 @@ public class LevelLifecycleTests
     {
         using var world = WorldWith(12, GameWorld.Finished('\0', 1, 11).Append(new LevelSaveInfo { Number = 12 }),
             new OtherSaveInfo { Money = 50, TipCount = 3, TreasureChestPercent = 40 },
-            new LevelSpec { MoneyReward = 100, TipReward = 2 });
+            new LevelPlan { MoneyReward = 100, TipReward = 2 });
         PlayToVerdict(world, "12");
         Assert.Equal(GameStates.Win, world.Game.GameState);
 
@@ -52,7 +52,7 @@ public class LevelLifecycleTests
     {
         using var world = WorldWith(12, GameWorld.Finished('\0', 1, 30),
             new OtherSaveInfo { Money = 0, TipCount = 3, TreasureChestPercent = 40 },
-            new LevelSpec { MoneyReward = 100, TipReward = 2 });
+            new LevelPlan { MoneyReward = 100, TipReward = 2 });
         PlayToVerdict(world, "12");
         Assert.Equal(10, world.Level!.MoneyReward);
 
@@ -67,7 +67,7 @@ public class LevelLifecycleTests
     [InlineData(100, 10)]
     public void A_replay_offers_a_tenth_of_the_reward_in_whole_coins(int reward, int replayReward)
     {
-        using var world = WorldWith(4, GameWorld.Finished('\0', 1, 4), spec: new LevelSpec { MoneyReward = reward });
+        using var world = WorldWith(4, GameWorld.Finished('\0', 1, 4), plan: new LevelPlan { MoneyReward = reward });
         Assert.Equal(replayReward, world.Play("4").MoneyReward);
     }
 
@@ -131,8 +131,8 @@ public class LevelLifecycleTests
     [InlineData(false, 1f)]
     public void A_loss_restarts_after_4_real_seconds_with_a_person_to_save_and_1_with_only_bad_guys(bool withGoodPerson, float delay)
     {
-        var people = withGoodPerson ? new[] { new PersonSpec(), new PersonSpec(IsBadGuy: true) } : new[] { new PersonSpec(IsBadGuy: true) };
-        using var world = WorldWith(3, new[] { new LevelSaveInfo { Number = 3 } }, spec: new LevelSpec { People = people });
+        var people = withGoodPerson ? new[] { new PersonPlan(), new PersonPlan(IsBadGuy: true) } : new[] { new PersonPlan(IsBadGuy: true) };
+        using var world = WorldWith(3, new[] { new LevelSaveInfo { Number = 3 } }, plan: new LevelPlan { People = people });
         PlayToVerdict(world, "3"); // the bad guy is still alive at the check
         Assert.Equal(GameStates.Lose, world.Game.GameState);
         var lost = world.Level;
@@ -179,7 +179,7 @@ public class LevelLifecycleTests
     [Fact]
     public void The_fail_stamp_shows_a_second_and_a_half_of_scaled_time_after_a_loss()
     {
-        using var world = WorldWith(3, new[] { new LevelSaveInfo { Number = 3 } }, spec: new LevelSpec { ShowFailImage = true });
+        using var world = WorldWith(3, new[] { new LevelSaveInfo { Number = 3 } }, plan: new LevelPlan { ShowFailImage = true });
         var level = world.Play("3");
         Assert.False(level.FailImage!.ActiveSelf);
         GameWorld.Kill(world.People[0]); // at normal speed, before the slow-down

@@ -60,7 +60,7 @@ public class LevelTurnTests
     [MemberData(nameof(RopeBudgets))]
     public void The_rope_budget_moves_through_the_turns(int[] turns, (int Turn, LevelStates State)[] afterEachRope)
     {
-        using var world = new GameWorld().WithLevel("5-Turns", new LevelSpec { Turns = turns }).Launch();
+        using var world = new GameWorld().WithLevel("5-Turns", new LevelPlan { Turns = turns }).Launch();
         var level = world.Play("5");
         Assert.Equal(turns.Sum(), level.TotalRopesCount());
         Assert.Equal(turns.Sum(), world.Ropes.ropesLeft);
@@ -81,7 +81,7 @@ public class LevelTurnTests
     [Fact]
     public void A_new_turn_opens_at_normal_speed_and_slows_down_again_on_its_own_clock()
     {
-        using var world = new GameWorld().WithLevel("5-Turns", new LevelSpec { Turns = new[] { 1, 1 } }).Launch();
+        using var world = new GameWorld().WithLevel("5-Turns", new LevelPlan { Turns = new[] { 1, 1 } }).Launch();
         var level = world.Play("5");
         world.DrawTurnRopes();
         int turnStart = level.physicFrameCount;
@@ -98,7 +98,7 @@ public class LevelTurnTests
     [Fact]
     public void Budget_questions_count_hint_ropes_and_spot_a_hint_without_both_anchors()
     {
-        using var world = new GameWorld().WithLevel("5-Tips", new LevelSpec { Turns = new[] { 1, 2 } }).Launch();
+        using var world = new GameWorld().WithLevel("5-Tips", new LevelPlan { Turns = new[] { 1, 2 } }).Launch();
         var level = world.Play("5");
         var anchor = level.Camera_!;
         level.turns[0].TipRopes.Add(new TipRopeInfo { StartCon = anchor, EndCon = anchor });

@@ -16,8 +16,8 @@ public class VerdictTests
     [InlineData("GB", GameStates.Lose)]
     public void The_check_after_the_delay_wins_only_when_every_good_person_lives_and_every_bad_guy_is_dead(string people, GameStates verdict)
     {
-        var spec = new LevelSpec { People = people.Select(c => new PersonSpec(IsBadGuy: char.ToLower(c) == 'b')).ToArray() };
-        using var world = new GameWorld().WithLevel("3-Check", spec).Launch();
+        var plan = new LevelPlan { People = people.Select(c => new PersonPlan(IsBadGuy: char.ToLower(c) == 'b')).ToArray() };
+        using var world = new GameWorld().WithLevel("3-Check", plan).Launch();
         world.Play("3");
         var persons = world.People;
         for (int i = 0; i < people.Length; i++)
@@ -32,7 +32,7 @@ public class VerdictTests
     [Fact]
     public void A_good_person_dying_loses_at_once_and_the_later_check_does_not_turn_it_into_a_win()
     {
-        using var world = new GameWorld().WithLevel("3-Check", new LevelSpec { People = new[] { new PersonSpec() } }).Launch();
+        using var world = new GameWorld().WithLevel("3-Check", new LevelPlan { People = new[] { new PersonPlan() } }).Launch();
         var level = world.Play("3");
         GameWorld.Kill(world.People[0]);
         Assert.Equal(GameStates.Lose, world.Game.GameState);
@@ -58,8 +58,8 @@ public class VerdictTests
     [Fact]
     public void A_bad_guy_dying_in_normal_play_slows_time_for_a_moment_but_not_in_a_slowed_phase()
     {
-        var spec = new LevelSpec { People = new[] { new PersonSpec(), new PersonSpec(IsBadGuy: true), new PersonSpec(IsBadGuy: true) } };
-        using var world = new GameWorld().WithLevel("3-Demons", spec).Launch();
+        var plan = new LevelPlan { People = new[] { new PersonPlan(), new PersonPlan(IsBadGuy: true), new PersonPlan(IsBadGuy: true) } };
+        using var world = new GameWorld().WithLevel("3-Demons", plan).Launch();
         world.Play("3");
         world.Until(() => world.Level!.LevelState == LevelStates.PlayingSuperSlowTime, 5);
         GameWorld.Kill(world.People[1]);

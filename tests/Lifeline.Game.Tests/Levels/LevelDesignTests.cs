@@ -79,9 +79,9 @@ public class LevelDesignTests
     }
 
     /// <summary>"A>B,C>D;E>F": the anchors to join, turn by turn (';'), rope by rope (',').</summary>
-    private static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string spec)
+    private static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string plan)
     {
-        var turns = spec.Split(';');
+        var turns = plan.Split(';');
         return (level, turn) => turns[turn].Split(',')
             .Select(pair => pair.Split('>'))
             .Select(ends => (LevelAnchors.Find(level, ends[0]), LevelAnchors.Find(level, ends[1])))

@@ -178,7 +178,7 @@ public class SmallComponentTests
     [Fact]
     public void The_slow_motion_after_all_ropes_comes_with_the_last_rope_of_the_level_not_earlier()
     {
-        using var world = new GameWorld().WithLevel("8-Slow", new LevelSpec { Turns = new[] { 1, 1 } }).Launch();
+        using var world = new GameWorld().WithLevel("8-Slow", new LevelPlan { Turns = new[] { 1, 1 } }).Launch();
         world.Play("8");
         var slow = new GameObject("slow").AddComponent<SlowMotionStuff>();
         slow.lerpAfterAllRopeConnect.Active = true;
