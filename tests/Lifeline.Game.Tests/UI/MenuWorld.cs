@@ -73,7 +73,8 @@ internal sealed class MenuWorld : IDisposable
     }
 
     /// <summary>Launches the game on the real main scene; <paramref name="beforeLaunch"/> may seed the data folder.</summary>
-    public static MenuWorld Boot(Action<GameWorld>? beforeLaunch = null, string[]? levels = null, bool launch = true)
+    /// <param name="realLevels">copy the named levels from the game's own content instead of the test fixtures.</param>
+    public static MenuWorld Boot(Action<GameWorld>? beforeLaunch = null, string[]? levels = null, bool launch = true, bool realLevels = false)
     {
         levels ??= AllLevels;
         ResetUiStatics();
@@ -87,7 +88,8 @@ internal sealed class MenuWorld : IDisposable
         File.Copy(Path.Combine(repo, ContentFolder.ScenesFolderName, MainScene + ContentFolder.SceneExtension),
             Path.Combine(scenes, MainScene + ContentFolder.SceneExtension));
         foreach (string name in levels)
-            File.Copy(Path.Combine(FixtureScenes(), name + ContentFolder.SceneExtension), Path.Combine(scenes, name + ContentFolder.SceneExtension));
+            File.Copy(Path.Combine(realLevels ? Path.Combine(repo, ContentFolder.ScenesFolderName) : FixtureScenes(), name + ContentFolder.SceneExtension),
+                Path.Combine(scenes, name + ContentFolder.SceneExtension));
         File.WriteAllText(Path.Combine(scenes, ContentFolder.BuildListFileName),
             "[" + string.Join(", ", levels.Prepend(MainScene).Select(n => "\"" + n + "\"")) + "]");
         CopyFolder(Path.Combine(repo, ContentFolder.TemplatesFolderName), Path.Combine(root, ContentFolder.TemplatesFolderName));

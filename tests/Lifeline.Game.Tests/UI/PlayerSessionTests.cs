@@ -1,5 +1,7 @@
 using Lifeline.Engine;
 using Lifeline.Game.GameFlow;
+using Lifeline.Game.Levels;
+using Lifeline.Game.Ropes;
 using Lifeline.Game.UI;
 
 namespace Lifeline.Game.Tests.UI;
@@ -43,6 +45,37 @@ public class PlayerSessionTests
         menu.Frames(70);
         Assert.StartsWith("<color=#77D43B>1<", MenuWorld.TextOf("UI/GlobalBar/Lobby/Content/Levels/Count"));
         Assert.True(menu.LevelSelect.FindButton(2, LevelNames.MainPrefix)!.isOn);
+        menu.NoErrors();
+    }
+
+    [Fact]
+    public void The_real_first_level_is_won_by_drawing_its_rope_and_the_next_button_opens_level_two()
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { "1-Hang On", "2-High Road" }, realLevels: true);
+        menu.Tap("UI/GlobalBar/Lobby/Content/Levels");
+        menu.Tap(menu.LevelSelect.FindButton(1, LevelNames.MainPrefix)!.GameObject);
+        menu.UntilLevelStarted(null, "level 1");
+        var level = menu.Level;
+        menu.Until(() => level.LevelState == LevelStates.PlayingSuperSlowTime, 10, "the player's phase");
+
+        var ropes = (RopeManager)level.CurrentRopeManager!;
+        var hint = level.turns[0].TipRopes[0];
+        string? problem = new HintRopeDrawer(menu.Host)
+            .Draw(level, ropes, (Connectable)hint.StartCon!, (Connectable)hint.EndCon!, "the hint rope");
+        Assert.Null(problem);
+        Assert.Equal(1, ropes.UsedRopes);
+
+        menu.Until(() => MenuWorld.IsVisible("UI/WinPage/Phase1"), 20, "the win page");
+        Assert.Equal("Level 1 Completed", MenuWorld.TextOf("UI/WinPage/Title"));
+        menu.UntilWinPhase2();
+        menu.Tap("UI/WinPage/Phase2/Card/Next");
+        menu.UntilLevelStarted(level, "level 2");
+        Assert.Equal("2-High Road", GameManager.CurrentLevelSceneName);
+
+        menu.Tap("GameHud/HudStuff/Back");
+        menu.Frames(5);
+        Assert.Null(LevelManager.Instance);
+        Assert.True(MenuWorld.IsVisible("UI/GlobalBar/Lobby/Content/Levels"));
         menu.NoErrors();
     }
 
