@@ -23,13 +23,30 @@ public static class LevelNames
     public static string IdFor(char prefix, int number) =>
         prefix == MainPrefix ? number.ToString(CultureInfo.InvariantCulture) : prefix + number.ToString(CultureInfo.InvariantCulture);
 
-    private static bool StartsWithDigit(string id) => id.Length > 0 && MyUtility.IsNumeric(id[..1]);
+    private static bool StartsWithDigit(string id) => id.Length > 0 && char.IsAsciiDigit(id[0]);
+
+    private static bool StartsWithDigit(ReadOnlySpan<char> id) => id.Length > 0 && char.IsAsciiDigit(id[0]);
+
+    // Read every frame by the HUD and others, so the id is looked at in place rather than cut out.
+    private static ReadOnlySpan<char> IdSpan(string sceneName)
+    {
+        int dash = sceneName.IndexOf('-');
+        return dash >= 0 ? sceneName.AsSpan(0, dash) : sceneName.AsSpan();
+    }
+
+    private static bool IsAsciiDigits(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty) return false;
+        foreach (char c in text)
+            if (!char.IsAsciiDigit(c)) return false;
+        return true;
+    }
 
     /// <summary>Character 0 for main levels and for no level; a name that breaks the naming rule is logged and counts as main.</summary>
     public static char PrefixOf(string sceneName)
     {
         if (sceneName.Length == 0) return MainPrefix;
-        string id = IdOf(sceneName);
+        var id = IdSpan(sceneName);
         if (id.Length == 0)
         {
             Log.Error($"scene name \"{sceneName}\" does not start with a level id");
@@ -42,9 +59,9 @@ public static class LevelNames
     public static int NumberOf(string sceneName)
     {
         if (sceneName.Length == 0) return 0;
-        string id = IdOf(sceneName);
-        string digits = StartsWithDigit(id) ? id : id.Length > 0 ? id[1..] : id;
-        if (MyUtility.IsNumeric(digits) && short.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out short n))
+        var id = IdSpan(sceneName);
+        var digits = StartsWithDigit(id) ? id : id.Length > 0 ? id[1..] : id;
+        if (IsAsciiDigits(digits) && short.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out short n))
             return n;
         Log.Error($"scene name \"{sceneName}\" has no level number a 16-bit integer can hold");
         return 0;
