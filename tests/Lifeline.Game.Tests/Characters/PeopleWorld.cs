@@ -32,8 +32,7 @@ internal sealed class PeopleWorld : IDisposable
     public GameManager Game => GameManager.Instance!;
     public LevelManager Level => LevelManager.Instance ?? throw new InvalidOperationException("no level is loaded");
 
-    public static string RepositoryContent([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
+    public static string RepositoryContent() => ScratchContent.Repository();
 
     private static string FixtureScenes([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Scenes");
 
@@ -46,40 +45,14 @@ internal sealed class PeopleWorld : IDisposable
         SoundContext.Reset();
         RopeLinks.Clear();
         var world = new GameWorld(seed: seed);
-        string root = world.Scratch(Path.Combine(Path.GetTempPath(), "lifeline-tests", "people-" + Guid.NewGuid().ToString("N")));
-        string scenes = Path.Combine(root, ContentFolder.ScenesFolderName);
-        Directory.CreateDirectory(scenes);
         if (levels.Length == 0 && written.Count == 0) levels = new[] { "1-Stage" };
-        foreach (string name in levels.Prepend(MainScene))
-            File.Copy(Path.Combine(FixtureScenes(), name + ContentFolder.SceneExtension), Path.Combine(scenes, name + ContentFolder.SceneExtension));
-        foreach (var (name, text) in written)
-            File.WriteAllText(Path.Combine(scenes, name + ContentFolder.SceneExtension), text);
-        var order = levels.Prepend(MainScene).Concat(written.Keys);
-        File.WriteAllText(Path.Combine(scenes, ContentFolder.BuildListFileName),
-            "[" + string.Join(", ", order.Select(n => "\"" + n + "\"")) + "]");
-        CopyFolder(Path.Combine(RepositoryContent(), ContentFolder.TemplatesFolderName), Path.Combine(root, ContentFolder.TemplatesFolderName));
-        CopyFolder(Path.Combine(RepositoryContent(), "settings"), Path.Combine(root, "settings"));
-
-        var runtime = world.Host.Runtime;
-        ProjectSettings.Apply(runtime, root);
-        ContentFolder.Mount(runtime, root);
-        SpriteLibrary.Shared.ContentRoot = RepositoryContent();
+        ScratchContent.Mount(world, "people", ScratchContent.From(FixtureScenes(), levels.Prepend(MainScene)), written);
 
         var people = new PeopleWorld(world);
         world.Host.LoadScene(MainScene);
         world.Host.Step();
         people.CountSounds();
         return people;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     public void NoErrors() => Assert.True(Log.ErrorCount == 0, string.Join("\n", Log.Lines));

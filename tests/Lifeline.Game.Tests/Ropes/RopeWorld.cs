@@ -36,8 +36,7 @@ internal sealed class RopeWorld : IDisposable
     public LevelManager Level => LevelManager.Instance ?? throw new InvalidOperationException("no level is loaded");
     public RopeManager Ropes => (RopeManager)Level.CurrentRopeManager!;
 
-    public static string RepositoryContent([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
+    public static string RepositoryContent() => ScratchContent.Repository();
 
     private static string FixtureScenes([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Scenes");
 
@@ -51,20 +50,7 @@ internal sealed class RopeWorld : IDisposable
         RopeLinks.Clear();
         HowToRopeCount.levelsThisHadHappenedAlread.Clear();
         var world = new GameWorld();
-        string root = world.Scratch(Path.Combine(Path.GetTempPath(), "lifeline-tests", "ropes-" + Guid.NewGuid().ToString("N")));
-        string scenes = Path.Combine(root, ContentFolder.ScenesFolderName);
-        Directory.CreateDirectory(scenes);
-        foreach (string name in levels.Prepend(MainScene))
-            File.Copy(Path.Combine(FixtureScenes(), name + ContentFolder.SceneExtension), Path.Combine(scenes, name + ContentFolder.SceneExtension));
-        File.WriteAllText(Path.Combine(scenes, ContentFolder.BuildListFileName),
-            "[" + string.Join(", ", levels.Prepend(MainScene).Select(n => "\"" + n + "\"")) + "]");
-        CopyFolder(Path.Combine(RepositoryContent(), ContentFolder.TemplatesFolderName), Path.Combine(root, ContentFolder.TemplatesFolderName));
-        CopyFolder(Path.Combine(RepositoryContent(), "settings"), Path.Combine(root, "settings"));
-
-        var runtime = world.Host.Runtime;
-        ProjectSettings.Apply(runtime, root);
-        ContentFolder.Mount(runtime, root);
-        SpriteLibrary.Shared.ContentRoot = RepositoryContent();
+        string root = ScratchContent.Mount(world, "ropes", ScratchContent.From(FixtureScenes(), levels.Prepend(MainScene)));
 
         var rope = new RopeWorld(world, root);
         beforeLaunch?.Invoke(world);
@@ -72,16 +58,6 @@ internal sealed class RopeWorld : IDisposable
         world.Host.Step();
         rope.GiveRopeSoundsClips();
         return rope;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     /// <summary>Asserts that nothing was logged as an error so far.</summary>

@@ -47,8 +47,7 @@ internal sealed class MenuWorld : IDisposable
     public UIWinLose WinPage => UIWinLose.Instance ?? throw new InvalidOperationException("no win page");
     public UILevelButtonManager LevelSelect => UILevelButtonManager.Instance ?? throw new InvalidOperationException("no level select");
 
-    public static string RepositoryContent([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
+    public static string RepositoryContent() => ScratchContent.Repository();
 
     private static string FixtureScenes([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Scenes");
 
@@ -81,24 +80,10 @@ internal sealed class MenuWorld : IDisposable
         var world = new GameWorld();
         world.Host.FrameSeconds = 1.0 / 60.0;
         GameLinks.Clear();
-        string root = world.Scratch(Path.Combine(Path.GetTempPath(), "lifeline-tests", "ui-" + Guid.NewGuid().ToString("N")));
-        string scenes = Path.Combine(root, ContentFolder.ScenesFolderName);
-        Directory.CreateDirectory(scenes);
         string repo = RepositoryContent();
-        File.Copy(Path.Combine(repo, ContentFolder.ScenesFolderName, MainScene + ContentFolder.SceneExtension),
-            Path.Combine(scenes, MainScene + ContentFolder.SceneExtension));
-        foreach (string name in levels)
-            File.Copy(Path.Combine(realLevels ? Path.Combine(repo, ContentFolder.ScenesFolderName) : FixtureScenes(), name + ContentFolder.SceneExtension),
-                Path.Combine(scenes, name + ContentFolder.SceneExtension));
-        File.WriteAllText(Path.Combine(scenes, ContentFolder.BuildListFileName),
-            "[" + string.Join(", ", levels.Prepend(MainScene).Select(n => "\"" + n + "\"")) + "]");
-        CopyFolder(Path.Combine(repo, ContentFolder.TemplatesFolderName), Path.Combine(root, ContentFolder.TemplatesFolderName));
-        CopyFolder(Path.Combine(repo, "settings"), Path.Combine(root, "settings"));
-
-        var runtime = world.Host.Runtime;
-        ProjectSettings.Apply(runtime, root);
-        ContentFolder.Mount(runtime, root);
-        SpriteLibrary.Shared.ContentRoot = repo;
+        var scenes = new List<(string, string)> { (MainScene, Path.Combine(repo, ContentFolder.ScenesFolderName, MainScene + ContentFolder.SceneExtension)) };
+        scenes.AddRange(ScratchContent.From(realLevels ? Path.Combine(repo, ContentFolder.ScenesFolderName) : FixtureScenes(), levels));
+        string root = ScratchContent.Mount(world, "ui", scenes);
         AudioClipLibrary.Shared.ContentRoot = repo;
 
         var menu = new MenuWorld(world, root);
@@ -113,16 +98,6 @@ internal sealed class MenuWorld : IDisposable
     {
         Host.LoadScene(MainScene);
         Host.AdvanceRealSeconds(0.3);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     public void NoErrors() => Assert.True(Log.ErrorCount == 0, string.Join("\n", Log.Lines));
