@@ -36,29 +36,15 @@ public sealed class TextLabel : Renderer
     /// <summary>Frame in which a screen layer drew this label itself (the host then leaves it alone).</summary>
     public int DrawnFrame { get; set; } = -1;
 
-    private readonly List<TextRun> _runs = new();
+    private readonly ParsedText _parsed = new();
     private readonly TextLayout _layout = new();
-    private string? _parsedText;
-    private bool _parsedRich;
     private LayoutKey _laidOut;
 
     private readonly record struct LayoutKey(string? Text, bool Rich, float Size, Color Color, FontStyle Style,
         TextAlignment Alignment, float Wrap, float Spacing, ITextMetrics? Metrics);
 
     /// <summary>The styled runs of the current text.</summary>
-    public List<TextRun> Runs
-    {
-        get
-        {
-            if (!ReferenceEquals(_parsedText, Text) || _parsedRich != RichText)
-            {
-                RichTextParser.Parse(Text, _runs, RichText);
-                _parsedText = Text;
-                _parsedRich = RichText;
-            }
-            return _runs;
-        }
-    }
+    public List<TextRun> Runs => _parsed.Runs(Text, RichText);
 
     /// <summary>The laid-out text for these metrics (rebuilt only after a change).</summary>
     public TextLayout GetLayout(ITextMetrics metrics)
@@ -77,7 +63,7 @@ public sealed class TextLabel : Renderer
 
     protected internal override void CopyFrom(Component source, Cloning.CloneMap map)
     {
-        _parsedText = null;
+        _parsed.Invalidate();
         _laidOut = default;
     }
 }

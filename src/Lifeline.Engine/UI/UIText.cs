@@ -19,10 +19,8 @@ public sealed class UIText : UIGraphic
     public bool WordWrap = true;
     public float LineSpacing = 1f;
 
-    private readonly List<TextRun> _runs = new();
+    private readonly ParsedText _parsed = new();
     private readonly TextLayout _layout = new();
-    private string? _parsedText;
-    private bool _parsedRich;
     private LayoutKey _laidOut;
 
     private readonly record struct LayoutKey(string? Text, bool Rich, float Size, Color Color, FontStyle Style,
@@ -31,19 +29,7 @@ public sealed class UIText : UIGraphic
     public UIText() => RaycastTarget = false;
 
     /// <summary>The styled runs of the current text.</summary>
-    public List<TextRun> Runs
-    {
-        get
-        {
-            if (!ReferenceEquals(_parsedText, Text) || _parsedRich != RichText)
-            {
-                RichTextParser.Parse(Text, _runs, RichText);
-                _parsedText = Text;
-                _parsedRich = RichText;
-            }
-            return _runs;
-        }
-    }
+    public List<TextRun> Runs => _parsed.Runs(Text, RichText);
 
     /// <summary>The visible characters, without tags.</summary>
     public string VisibleText => RichTextParser.StripTags(Text ?? "");
@@ -92,7 +78,7 @@ public sealed class UIText : UIGraphic
     protected internal override void CopyFrom(Component source, Cloning.CloneMap map)
     {
         base.CopyFrom(source, map);
-        _parsedText = null;
+        _parsed.Invalidate();
         _laidOut = default;
     }
 }
