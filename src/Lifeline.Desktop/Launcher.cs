@@ -50,7 +50,9 @@ public static class Launcher
         }
 
         // The level checks always run headless: they drive the pointer themselves.
+        if (options.LevelWorker) return HeadlessRun.LevelWorker(options);
         if (options.CheckLevels) return HeadlessRun.CheckLevels(options);
+        if (options.AnalyzeLevels) return HeadlessRun.AnalyzeLevels(options);
         if (options.Autoplay) return HeadlessRun.Autoplay(options);
 
         var entry = CreateEntry(options);

@@ -56,13 +56,24 @@ public sealed class LevelCheck
         {
             var entry = CheckLevel(scene);
             entries.Add(entry);
-            output.WriteLine(Line(entry));
-            foreach (var problem in entry.Problems) output.WriteLine("      " + problem.ToString().Replace("\n", "\n        "));
-            output.Flush();
+            Write(output, entry);
         }
-        int passed = entries.Count(e => e.Passed);
-        output.WriteLine($"{passed} passed, {entries.Count - passed} failed");
+        output.WriteLine(Summary(entries));
         return entries;
+    }
+
+    /// <summary>The level's line and its problems, as the check prints them.</summary>
+    public static void Write(TextWriter output, LevelCheckEntry entry)
+    {
+        output.WriteLine(Line(entry));
+        foreach (var problem in entry.Problems) output.WriteLine("      " + problem.ToString().Replace("\n", "\n        "));
+        output.Flush();
+    }
+
+    public static string Summary(IReadOnlyCollection<LevelCheckEntry> entries)
+    {
+        int passed = entries.Count(e => e.Passed);
+        return $"{passed} passed, {entries.Count - passed} failed";
     }
 
     public static string Line(LevelCheckEntry entry) =>
