@@ -85,7 +85,7 @@ public static class HeadlessRun
             {
                 // The workers start while this process reads the build list.
                 using var pool = WorkerPool(options);
-                entries = new ParallelLevelCheck(pool, seeds).RunAsync(check.Levels(), Console.Out).GetAwaiter().GetResult();
+                entries = new ParallelLevelCheck(pool, seeds).RunAsync(LevelCheck.LevelsInBuildList(null) ?? check.Levels(), Console.Out).GetAwaiter().GetResult();
             }
         }
         catch (LevelSessionException e)
@@ -111,7 +111,7 @@ public static class HeadlessRun
             using ILevelJobRunner runner = WorkerCount(options) == 1 ? new InProcessLevelJobRunner() : WorkerPool(options);
             var ids = options.AnalyzeIds.Count > 0
                 ? options.AnalyzeIds
-                : new LevelCheck(null, seeds).Levels().Select(Lifeline.Game.GameFlow.LevelNames.IdOf).ToList();
+                : (LevelCheck.LevelsInBuildList(null) ?? new LevelCheck(null, seeds).Levels()).Select(Lifeline.Game.GameFlow.LevelNames.IdOf).ToList();
             report = new LevelAnalyzer(runner, options.Cap ?? ChoiceSets.DefaultCap, seeds).RunAsync(ids, Console.Out).GetAwaiter().GetResult();
         }
         catch (LevelSessionException e)

@@ -126,12 +126,12 @@ public sealed class LevelAnalyzer
     {
         var level = new LevelAnalysis { Id = id };
         var read = await _runner.RunAsync(new LevelJob(LevelJobKind.Choices, id, _seeds.Take(1).ToArray())).ConfigureAwait(false);
+        level.Scene = read.Scene;
         if (read.Error != null)
         {
             level.Error = read.Error;
             return level;
         }
-        level.Scene = read.Scene;
         var anchors = read.Anchors ?? new List<string>();
         var ropes = read.Ropes ?? new List<ChoiceRope>();
         level.Anchors = anchors.Count;

@@ -1,5 +1,6 @@
 using Lifeline.Engine;
 using Lifeline.Engine.Scenes;
+using Lifeline.Engine.Scenes.Files;
 using Lifeline.Game.GameFlow;
 
 namespace Lifeline.Game.Levels;
@@ -39,6 +40,17 @@ public sealed class LevelCheck
         if (seeds.Count == 0) throw new ArgumentException("the check needs at least one seed", nameof(seeds));
         _contentRoot = contentRoot;
         _seeds = seeds;
+    }
+
+    /// <summary>
+    /// Scene names of the levels read straight from the content's build list, without starting a game; null when
+    /// the build list has errors (a game then reports them).
+    /// </summary>
+    public static List<string>? LevelsInBuildList(string? contentRoot)
+    {
+        var errors = new List<SceneFileError>();
+        var names = BuildListFile.Read(new ContentFolder(ContentFolder.Find(contentRoot)), errors);
+        return errors.Count == 0 ? names.Skip(1).ToList() : null;
     }
 
     /// <summary>Scene names of the levels: the build list after the main scene.</summary>

@@ -94,19 +94,23 @@ public sealed class LevelJobs
     {
         FirstTurnChoices? choices = null;
         string scene = "";
-        var result = Session(levelId, seed, session => new LevelRunner(session)
+        var result = Session(levelId, seed, session =>
         {
-            // The run stops in the first player's phase: no rope is drawn, so the runner reports an unfinished turn.
-            RopesFor = (level, turn) =>
+            var run = new LevelRunner(session)
             {
-                scene = GameManager.CurrentLevelSceneName;
-                if (level.CurrentRopeManager is RopeManager ropes) choices = FirstTurnChoices.Read(level, ropes);
-                return Array.Empty<(Connectable, Connectable)>();
-            },
-        }.Play(levelId, RopePlan.HintRopes));
+                // The run stops in the first player's phase: no rope is drawn, so the runner reports an unfinished turn.
+                RopesFor = (level, turn) =>
+                {
+                    if (level.CurrentRopeManager is RopeManager ropes) choices = FirstTurnChoices.Read(level, ropes);
+                    return Array.Empty<(Connectable, Connectable)>();
+                },
+            }.Play(levelId, RopePlan.HintRopes);
+            scene = GameManager.CurrentLevelSceneName;
+            return run;
+        });
         if (choices == null)
-            return LevelJobResult.Failed(result.Problems.Count > 0 ? string.Join("; ", result.Problems.Select(Reason)) : "the first player's phase never came");
-        if (choices.Anchors.Count == 0) return LevelJobResult.Failed("the level has no anchors");
+            return Named(scene, result.Problems.Count > 0 ? string.Join("; ", result.Problems.Select(Reason)) : "the first player's phase never came");
+        if (choices.Anchors.Count == 0) return Named(scene, "the level has no anchors");
         return new LevelJobResult
         {
             Scene = scene, Anchors = choices.Anchors.ToList(), Ropes = choices.Ropes.ToList(),
@@ -131,6 +135,8 @@ public sealed class LevelJobs
         }
         return new LevelJobResult { Plays = plays };
     }
+
+    private static LevelJobResult Named(string scene, string error) => new() { Scene = scene.Length > 0 ? scene : null, Error = error };
 
     /// <summary>A problem without the level's name, which the caller's line already gives.</summary>
     private static string Reason(LevelProblem p) => p.Turn > 0 ? $"turn {p.Turn}: {p.Reason}" : p.Reason;

@@ -81,6 +81,9 @@ public sealed class LevelWorkerPool : ILevelJobRunner
         Worker? worker = null;
         try
         {
+            // Started at once, so the workers warm up while the jobs are being worked out.
+            try { worker = new Worker(_startInfo(dataDir), dataDir); }
+            catch (Exception e) when (e is IOException or System.ComponentModel.Win32Exception or InvalidOperationException) { }
             while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 if (!_queue.Reader.TryRead(out var item)) continue;
