@@ -60,6 +60,9 @@ public sealed class LevelAnalysis
     /// <summary>"trivial" (more than half the choices win), "easy" (more than a fifth), or "puzzle".</summary>
     public string? Verdict { get; set; }
 
+    /// <summary>Real seconds of work the level took, summed over its jobs (reading the choices and every play).</summary>
+    public double WorkSeconds { get; set; }
+
     public List<ChoiceOutcome> Choices { get; set; } = new();
 
     public string Title => Scene != null && Scene.IndexOf('-') is int dash and >= 0 ? Scene[(dash + 1)..] : "";
@@ -127,6 +130,7 @@ public sealed class LevelAnalyzer
         var level = new LevelAnalysis { Id = id };
         var read = await _runner.RunAsync(new LevelJob(LevelJobKind.Choices, id, _seeds.Take(1).ToArray())).ConfigureAwait(false);
         level.Scene = read.Scene;
+        level.WorkSeconds = read.Seconds;
         if (read.Error != null)
         {
             level.Error = read.Error;
@@ -155,6 +159,7 @@ public sealed class LevelAnalyzer
         for (int i = 0; i < sets.Count; i++)
         {
             var result = await plays[i].ConfigureAwait(false);
+            level.WorkSeconds += result.Seconds;
             bool isHint = hint != null && sets[i].SequenceEqual(hint);
             var outcome = new ChoiceOutcome
             {
@@ -182,6 +187,7 @@ public sealed class LevelAnalyzer
             }
             level.Choices.Add(outcome);
         }
+        level.WorkSeconds = Math.Round(level.WorkSeconds, 2);
         level.Tried = level.Choices.Count;
         level.WinFraction = Math.Round((double)level.Wins / level.Tried, 4);
         level.Verdict = VerdictFor(level.WinFraction);

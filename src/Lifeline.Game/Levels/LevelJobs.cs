@@ -33,6 +33,9 @@ public sealed class LevelJobResult
 {
     public string? Error { get; set; }
 
+    /// <summary>Real seconds the job took in its worker.</summary>
+    public double Seconds { get; set; }
+
     // Choices
     public string? Scene { get; set; }
     public List<string>? Anchors { get; set; }
@@ -66,6 +69,14 @@ public sealed class LevelJobs
     };
 
     public LevelJobResult Run(LevelJob job)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var result = RunTimed(job);
+        result.Seconds = Math.Round(clock.Elapsed.TotalSeconds, 3);
+        return result;
+    }
+
+    private LevelJobResult RunTimed(LevelJob job)
     {
         try
         {
