@@ -161,3 +161,29 @@ public class StartUpTests
         Assert.Equal(expected, MenuWorld.TextOf("Diagnostics/Fps"));
     }
 }
+
+public class StartUpSessionEventTests
+{
+    [Fact]
+    public void A_session_from_consent_through_a_won_level_logs_the_catalogue_events_in_order()
+    {
+        using var menu = MenuWorld.Boot(w => w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 2)));
+        var consent = ConsentManager.Instance!;
+        consent.Service.FormRequired = true;
+        CloudServices.showNewConsent = true;
+        consent.AskForConsent();
+        menu.Until(() => AppOpenAdManager.Instance!.Network.IsShowingAppOpen, 10, "the app-open card after consent");
+        var card = AppOpenAdManager.Instance!.Network.Card!;
+        menu.Until(() => card.CanClose, 10, "the card's countdown");
+        menu.Tap(card.closeButton!);
+
+        menu.Tap("UI/GlobalBar/Lobby/Content/Levels");
+        menu.Play("2");
+        menu.UntilWinPhase2();
+
+        var analytics = menu.World.Events().Select(e => e.Name).Where(n => !n.StartsWith("af_", StringComparison.Ordinal) && n != "ad_revenue").ToList();
+        Assert.Equal(new[] { "ShowLevelsList", "Lv_2_s", "Lv_w" }, analytics.Take(3));
+        Assert.Equal("2-Fixture Second", menu.World.Events().Single(e => e.Name == "Lv_w").Parameters[CloudServices.ParameterLevelName].GetString());
+        Assert.True(Preferences.HasKey(PreferenceKeys.Consent));
+    }
+}

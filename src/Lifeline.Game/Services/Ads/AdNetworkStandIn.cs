@@ -78,7 +78,7 @@ public sealed class AdNetworkStandIn
         }
         _card ??= AdPlaceholderView.Create(_host.Transform);
         _card.Open(rewarded: false, CountdownSeconds, reward: 0, closed: _ => ad.RaiseClosed(), clicked: null,
-            messageText: "Welcome back to <b>Lifeline</b>!\nYour game is right where you left it.");
+            messageText: "<b>Lifeline</b> is ready to play!\nYour game goes on in a moment.");
         ad.RaiseOpened();
     }
 
