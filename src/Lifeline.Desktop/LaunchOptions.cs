@@ -31,9 +31,11 @@ public sealed record LaunchOptions
     /// <summary>Runs the built-in drawing demo instead of the game.</summary>
     public bool Demo { get; init; }
     public bool Help { get; init; }
+    /// <summary>Opens straight onto the menu, without the launch splash and its advertisement (for developers).</summary>
+    public bool NoSplash { get; init; }
 
     public const string Usage =
-        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--analyze-levels [ID ...] [--out FILE] [--cap N]] [--workers N] [--contact-sheet FILE [ID ...]] [--demo]";
+        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--analyze-levels [ID ...] [--out FILE] [--cap N]] [--workers N] [--contact-sheet FILE [ID ...]] [--demo] [--no-splash]";
 
     /// <summary>The hidden option that makes the process a level worker (see LevelWorkerPool).</summary>
     public const string LevelWorkerOption = "--level-worker";
@@ -128,12 +130,15 @@ public sealed record LaunchOptions
                 case "--demo":
                     o = o with { Demo = true };
                     break;
+                case "--no-splash":
+                    o = o with { NoSplash = true };
+                    break;
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
                 default:
                     return Fail(out error, arg.StartsWith('-')
-                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels, --analyze-levels, --out, --cap, --workers, --contact-sheet and --demo."
+                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels, --analyze-levels, --out, --cap, --workers, --contact-sheet, --demo and --no-splash."
                         : $"unexpected argument \"{arg}\"; options start with -- (see --help).");
             }
         }

@@ -109,6 +109,19 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
     }
 
+    // The desktop's way of saying the app went to the background and came back (the app-open advertisement listens).
+    protected override void OnActivated(object? sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        Lifeline.Game.Services.AppState.Report(foreground: true);
+    }
+
+    protected override void OnDeactivated(object? sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        Lifeline.Game.Services.AppState.Report(foreground: false);
+    }
+
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         var bounds = Window.ClientBounds;
