@@ -129,7 +129,6 @@ public sealed class AppOpenAdManager : Component, IBannerLink, IBannerAds
             ad.OnAdFullScreenContentClosed += Closed;
             ad.OnAdFullScreenContentFailed += FailedToPresent;
             ad.OnAdFullScreenContentOpened += Opened;
-            ad.OnAdImpressionRecorded += () => Log.Info("app-open advertisement: impression recorded");
             ad.OnAdPaid += Paid;
             lastTimeScale = Time.Scale;
             ad.Show();
@@ -146,7 +145,6 @@ public sealed class AppOpenAdManager : Component, IBannerLink, IBannerAds
     private void Opened()
     {
         isShowingAppOpenAd = true;
-        Log.Info("app-open advertisement opened");
     }
 
     private void Closed()
@@ -172,17 +170,12 @@ public sealed class AppOpenAdManager : Component, IBannerLink, IBannerAds
         LoadAdAppOpen();
     }
 
-    private void Paid(string currency, double value)
-    {
-        try
-        {
-            Log.Info($"app-open advertisement paid {value} {currency}");
-        }
-        catch (Exception e)
-        {
-            Log.Error("===ERROR in AppOpen6: " + e.Message);
-        }
-    }
+    // The network reports what an impression earned; the mediation's revenue report covers the other formats, and
+    // the app-open's value is only kept for a look in the debugger.
+    private void Paid(string currency, double value) => LastPaid = (currency, value);
+
+    /// <summary>What the last app-open impression earned, as the network reported it.</summary>
+    public (string Currency, double Value) LastPaid { get; private set; }
 
     // ---- banner ----
 
@@ -197,11 +190,8 @@ public sealed class AppOpenAdManager : Component, IBannerLink, IBannerAds
     {
         DestroyBannerViewAd();
         var banner = Network.CreateBanner(BannerView_AD_UNIT_ID);
-        banner.OnBannerAdLoaded += () => Log.Info("banner loaded");
+        // Success needs no word in the log; a failure does.
         banner.OnBannerAdLoadFailed += error => Log.Info("banner failed to load: " + error);
-        banner.OnAdPaid += (currency, value) => Log.Info($"banner paid {value} {currency}");
-        banner.OnAdImpressionRecorded += () => Log.Info("banner impression recorded");
-        banner.OnAdClicked += () => Log.Info("banner clicked");
         _bannerView = banner;
     }
 

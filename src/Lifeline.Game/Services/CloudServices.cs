@@ -108,7 +108,6 @@ public sealed class CloudServices : Component
     {
         AdRevenueModuleStarted = true;
         AdRevenueDebug = debug;
-        Log.Info("ad revenue reporting started" + (debug ? " (debug)" : ""));
     }
 
     /// <summary>Before the next run's connector starts it again (a new run, or a test).</summary>
