@@ -15,8 +15,8 @@ public sealed class GameEntry : IGameEntry
 
     public void Start(Runtime runtime, LaunchOptions options)
     {
-        // A player's launch shows the splash; jumping into a level (or asking not to) goes straight on.
-        SplashScreen.SkipOnStart = options.Level != null || options.NoSplash;
+        // A player's launch shows the splash; jumping into a level, the level tools and asking not to go straight on.
+        SplashScreen.SkipOnStart = options.Level != null || options.ContactSheetFile != null || options.NoSplash;
         GameBoot.Start(runtime, new BootOptions { DataDir = options.DataDir, SkipMainScene = true });
         if (runtime.Scenes.BuildList.Count == 0)
         {
