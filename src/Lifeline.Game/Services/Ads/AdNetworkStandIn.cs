@@ -1,6 +1,4 @@
-using System.Collections;
 using Lifeline.Engine;
-using Lifeline.Engine.Routines;
 
 namespace Lifeline.Game.Services;
 
@@ -86,22 +84,7 @@ public sealed class AdNetworkStandIn
 
     internal void CountBannerLoad() => BannerLoads++;
 
-    internal void After(float realSeconds, Action action)
-    {
-        if (!_host || !_host.GameObject.ActiveInHierarchy)
-        {
-            Log.Warning("ad network stand-in: its host is gone; a callback is dropped");
-            return;
-        }
-        _host.StartRoutine(Later(realSeconds, action));
-    }
-
-    private static IEnumerator Later(float realSeconds, Action action)
-    {
-        if (realSeconds > 0f) yield return Wait.RealSeconds(realSeconds);
-        else yield return null;
-        action();
-    }
+    internal void After(float realSeconds, Action action) => StandInClock.After(_host, realSeconds, action, "ad network stand-in");
 }
 
 /// <summary>A loaded app-open advertisement of the stand-in network, with the network's callbacks.</summary>

@@ -1,6 +1,4 @@
-using System.Collections;
 using Lifeline.Engine;
-using Lifeline.Engine.Routines;
 
 namespace Lifeline.Game.Services;
 
@@ -65,22 +63,7 @@ public sealed class AdStandInSdk
         });
     }
 
-    internal void After(float realSeconds, Action action)
-    {
-        if (!_host || !_host.GameObject.ActiveInHierarchy)
-        {
-            Log.Warning("ad stand-in: its host is gone; a callback is dropped");
-            return;
-        }
-        _host.StartRoutine(Later(realSeconds, action));
-    }
-
-    private static IEnumerator Later(float realSeconds, Action action)
-    {
-        if (realSeconds > 0f) yield return Wait.RealSeconds(realSeconds);
-        else yield return null;
-        action();
-    }
+    internal void After(float realSeconds, Action action) => StandInClock.After(_host, realSeconds, action, "ad stand-in");
 
     internal AdPlaceholderView ViewForShow()
     {

@@ -1,6 +1,4 @@
-using System.Collections;
 using Lifeline.Engine;
-using Lifeline.Engine.Routines;
 
 namespace Lifeline.Game.Services;
 
@@ -75,15 +73,5 @@ public sealed class ConsentStandIn
         });
     }
 
-    private void Later(Action action)
-    {
-        if (!_host || !_host.GameObject.ActiveInHierarchy) return;
-        _host.StartRoutine(After(AnswerSeconds, action));
-    }
-
-    private static IEnumerator After(float seconds, Action action)
-    {
-        yield return Wait.RealSeconds(seconds);
-        action();
-    }
+    private void Later(Action action) => StandInClock.After(_host, AnswerSeconds, action, "consent stand-in");
 }
