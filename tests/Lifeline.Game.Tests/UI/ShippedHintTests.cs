@@ -1,0 +1,46 @@
+using Lifeline.Game.GameFlow;
+using Lifeline.Game.Levels;
+using Lifeline.Game.Ropes;
+
+namespace Lifeline.Game.Tests.UI;
+
+/// <summary>The how-to hint of the real HUD template in the real first levels, on a fresh install.</summary>
+public class ShippedHintTests
+{
+    private static bool HintOrDimShown() =>
+        MenuWorld.Find("GameHud/TipHowTo").ActiveInHierarchy || MenuWorld.Find("GameHud/TipHowToDimed").ActiveInHierarchy;
+
+    [Fact]
+    public void Level_one_never_points_at_the_tip_button_it_hides()
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { "1-Hang On" }, realLevels: true);
+        var level = menu.Play("1");
+        menu.Until(() => level.LevelState == LevelStates.PlayingSuperSlowTime, 10, "the player's phase");
+        for (int i = 0; i < 40; i++)
+        {
+            menu.RealSeconds(1);
+            Assert.False(HintOrDimShown(), $"a hint {i + 1} s into the player's phase of level 1");
+        }
+        menu.NoErrors();
+    }
+
+    [Fact]
+    public void The_first_hint_ever_and_its_dimming_end_with_the_players_phase_and_never_show_over_the_win()
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { "2-High Road" }, realLevels: true);
+        var level = menu.Play("2");
+        menu.Until(() => level.LevelState == LevelStates.PlayingSuperSlowTime, 10, "the player's phase");
+        menu.Until(() => MenuWorld.Find("GameHud/TipHowToDimed").ActiveInHierarchy, 40, "the first hint, for a slow player");
+        Assert.True(MenuWorld.IsVisible("GameHud/TipHowTo"));
+
+        var ropes = (RopeManager)level.CurrentRopeManager!;
+        foreach (var hint in level.turns[0].TipRopes)
+            Assert.Null(new HintRopeDrawer(menu.Host).Draw(level, ropes, (Connectable)hint.StartCon!, (Connectable)hint.EndCon!, "a hint rope"));
+        menu.Frames(3);
+        Assert.False(HintOrDimShown());
+        menu.Until(() => menu.Game.GameState == GameStates.Win, 20, "the win");
+        menu.RealSeconds(2);
+        Assert.False(HintOrDimShown());
+        menu.NoErrors();
+    }
+}
