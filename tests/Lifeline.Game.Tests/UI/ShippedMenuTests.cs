@@ -1,4 +1,5 @@
 using Lifeline.Engine.UI;
+using Lifeline.Game.GameFlow;
 
 namespace Lifeline.Game.Tests.UI;
 
@@ -19,5 +20,35 @@ public class ShippedMenuTests
             Assert.True(button.Y >= list.Y - 0.5f && button.YMax <= list.YMax + 0.5f,
                 $"{content.GetChild(i).GameObject.Name}: {button.Y:0}..{button.YMax:0} in a list of {list.Y:0}..{list.YMax:0}");
         }
+    }
+
+    /// <summary>Every level the shipped build list has, so a level another build adds lights up by itself.</summary>
+    private static string[] ShippedLevels() =>
+        Directory.GetFiles(System.IO.Path.Combine(MenuWorld.RepositoryContent(), "scenes"), "*.scene")
+            .Select(System.IO.Path.GetFileNameWithoutExtension).Where(n => n != MenuWorld.MainScene).ToArray()!;
+
+    [Fact]
+    public void A_level_button_without_a_level_in_the_build_list_says_coming_soon_and_starts_nothing()
+    {
+        var levels = ShippedLevels();
+        int last = levels.Select(n => int.TryParse(n.Split('-')[0], out int k) ? k : 0).Max();
+        using var menu = MenuWorld.Boot(levels: levels, realLevels: true);
+        for (int n = 2; n <= last + 1; n++) menu.Game.unlock_Level(LevelNames.MainPrefix, n, updateButtons: true);
+        menu.Tap("UI/GlobalBar/Lobby/Content/Levels");
+
+        var lastShipped = menu.LevelSelect.FindButton(last, LevelNames.MainPrefix)!;
+        var next = menu.LevelSelect.FindButton(last + 1, LevelNames.MainPrefix)!;
+        Assert.False(lastShipped.IsComingSoon);
+        Assert.True(next.isOn);                       // unlocked, as a win of the last level unlocks it
+        Assert.True(next.IsComingSoon);
+        Assert.True(next.comingSoon!.ActiveInHierarchy);
+        Assert.False(next.leveltext!.GameObject.ActiveInHierarchy);
+        Assert.True(menu.LevelSelect.FindButton(1, menu.LevelSelect.PrefixMissions)?.IsComingSoon ?? true);
+
+        menu.Tap(next.GameObject);
+        menu.Frames(10);
+        Assert.Null(LevelManager.Instance);
+        Assert.True(MenuWorld.IsVisible("UI/LevelSelect/Levels/Scroll"));
+        menu.NoErrors();
     }
 }
