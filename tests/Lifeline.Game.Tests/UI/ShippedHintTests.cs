@@ -44,3 +44,22 @@ public class ShippedHintTests
         menu.NoErrors();
     }
 }
+
+/// <summary>The back key (Escape on the desktop) in the real levels.</summary>
+public class ShippedBackKeyTests
+{
+    [Theory]
+    [InlineData("2-High Road", "2")]
+    [InlineData("4-Bad Apple", "4")]
+    public void The_back_key_in_a_level_leaves_it_for_the_main_menu_as_the_huds_back_button_does(string scene, string id)
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { scene }, realLevels: true);
+        var level = menu.Play(id);
+        menu.Until(() => level.LevelState == LevelStates.PlayingSuperSlowTime, 10, "the player's phase");
+        menu.Host.Runtime.Input.FeedBack();
+        menu.Frames(5);
+        Assert.Null(LevelManager.Instance);
+        Assert.True(MenuWorld.IsVisible("UI/GlobalBar/Lobby/Content/Levels"));
+        menu.NoErrors();
+    }
+}
