@@ -63,6 +63,7 @@ internal sealed class MenuWorld : IDisposable
         UIPage.ResetBackOrder();
         UIGameHud.LastLevelTipHowToshowenSceneName = null;
         UITip.justRestartedLevelToshowTip = false;
+        UITip.tipOnInScene = null;
         UILinks.Clear();
         AdPlaceholderView.ResetOpenCount();
         AppPause.Reset();
