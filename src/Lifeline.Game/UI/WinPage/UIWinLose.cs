@@ -52,6 +52,9 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
     // What the showing uses of the level just won (the level may be gone before the page is).
     private int _moneyReward, _tipReward;
     private bool _finishedBefore;
+
+    // A level played without a progress record (opened straight from the command line) books no reward.
+    private bool _booked;
     private char _prefix;
     private int _number;
     private bool _standsDown;
@@ -163,11 +166,14 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
         SetActive(buttonNext, false);
         SetActive(buttonNextSmaller, false);
 
-        _moneyReward = level.MoneyReward;
-        _tipReward = level.TipReward__;
         _finishedBefore = level.ThisLevelWasFinishedBeforeStart;
         _prefix = game.GetCurrentLevelPrefix();
         _number = game.GetCurrentLevelNumber();
+        // The page shows what the booking really paid: nothing without a record, and a first win pays twice the
+        // level's tip reward.
+        _booked = game.IsLevelUnlocked(_number, _prefix);
+        _moneyReward = _booked ? level.MoneyReward : 0;
+        _tipReward = _booked ? 2 * level.TipReward__ : 0;
 
         if (_moneyReward == 0)
         {
@@ -210,7 +216,7 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
         }
         SetActive(winPhase2, true);
         SetActive(winPhase1, false);
-        if (_number > 4 || !main)
+        if ((_number > 4 || !main) && _booked)
         {
             SetActive(x2Button, true);
             SetActive(buttonNextSmaller, true);
