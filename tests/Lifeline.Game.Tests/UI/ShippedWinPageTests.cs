@@ -1,3 +1,5 @@
+using Lifeline.Engine;
+using Lifeline.Engine.Rendering;
 using Lifeline.Game.GameFlow;
 using Lifeline.Game.Persistence;
 using Lifeline.Game.Tests.GameFlow;
@@ -9,7 +11,7 @@ public class ShippedWinPageTests
 {
     private const string Card = "UI/WinPage/Phase2/Card";
 
-    private static void WinNow(MenuWorld menu, string id)
+    private static void WinNow(MenuWorld menu, string id, double settle = 3)
     {
         var level = menu.Play(id);
         menu.Until(() => level.LevelState == LevelStates.PlayingSuperSlowTime, 10, "the player's phase");
@@ -21,7 +23,7 @@ public class ShippedWinPageTests
         }, 30, "the last turn");
         menu.Game.Win(level.MoneyReward, level.TipReward__);
         menu.UntilWinPhase2();
-        menu.RealSeconds(3);   // the counters have counted up
+        menu.RealSeconds(settle);   // the counters have counted up
     }
 
     [Fact]
@@ -48,6 +50,31 @@ public class ShippedWinPageTests
         Assert.Equal((menu.Game.GetCurrentMoney() - coins).ToString(), MenuWorld.TextOf(Card + "/Coins/Amount"));
         Assert.Equal((menu.Game.GetTipCount() - tips).ToString(), MenuWorld.TextOf(Card + "/Tips/Amount"));
         Assert.True(MenuWorld.IsVisible(Card + "/Tips"));
+        menu.NoErrors();
+    }
+
+    [Theory]
+    [InlineData(2, false)]   // the first levels need no push
+    [InlineData(3, true)]
+    public void The_next_button_pulses_for_attention_and_the_coins_fly_into_the_coin_icon(int number, bool pulses)
+    {
+        string scene = number == 2 ? "2-High Road" : "3-Two Friends";
+        using var menu = MenuWorld.Boot(w => w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, number - 1)
+            .Append(new LevelSaveInfo { Number = number, Prefix = LevelNames.MainPrefix })), levels: new[] { scene }, realLevels: true);
+        WinNow(menu, number.ToString(), settle: 0.1);
+        var attention = MenuWorld.Find(Card + "/Next").GetComponent<Animator>()!;
+        Assert.Equal(pulses, attention.Enabled);
+        if (pulses) Assert.Equal("Attention", attention.CurrentStateName);
+
+        var burst = GameObject.FindObjectsOfType<ParticleSystem>().Single(p => p.GameObject.Name.StartsWith("CoinBurst"));
+        var field = MenuWorld.Find("CoinsForceField").GetComponent<ForceField>()!;
+        Assert.True(burst.ExternalForcesEnabled);
+        var icon = MenuWorld.Find(Card + "/Coins/Icon").Transform.Position;
+        var iconInWorld = menu.Level.Camera_!.ScreenToWorldPoint(new System.Numerics.Vector3(icon.X, icon.Y, 0f));
+        Assert.Equal(iconInWorld.X, field.Transform.Position.X, 2);
+        Assert.Equal(iconInWorld.Y, field.Transform.Position.Y, 2);
+        var pull = field.AccelerationAt(new System.Numerics.Vector2(iconInWorld.X + 2f, iconInWorld.Y), System.Numerics.Vector2.Zero);
+        Assert.True(pull.X < 0f, "a coin to the right of the icon is pulled towards it");
         menu.NoErrors();
     }
 }
