@@ -92,7 +92,11 @@ internal sealed class MenuWorld : IDisposable
         AudioClipLibrary.Shared.ContentRoot = repo;
 
         var menu = new MenuWorld(world, root);
-        UILinks.OpenUrl = menu.OpenedUrls.Add;
+        UILinks.OpenUrl = url =>
+        {
+            menu.OpenedUrls.Add(url);
+            return UrlOpening.Done;
+        };
         beforeLaunch?.Invoke(world);
         if (launch) menu.Launch();
         return menu;

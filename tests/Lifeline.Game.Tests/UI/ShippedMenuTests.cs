@@ -52,3 +52,33 @@ public class ShippedMenuTests
         menu.NoErrors();
     }
 }
+
+/// <summary>The privacy button of the real settings page.</summary>
+public class ShippedPrivacyLinkTests
+{
+    private const string Card = "UI/Settings/Card";
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_privacy_button_opens_the_configured_address_and_says_so_when_no_browser_answers(bool browserAnswers)
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { "1-Hang On" }, realLevels: true);
+        var opened = new List<string>();
+        Lifeline.Game.UI.UILinks.OpenUrl = url =>
+        {
+            opened.Add(url);
+            return browserAnswers ? Lifeline.Game.Services.UrlOpening.Done : Lifeline.Game.Services.UrlOpening.Failed;
+        };
+        menu.Tap("UI/GlobalBar/Settings");
+        menu.Tap($"{Card}/Privacy");
+        menu.Frames(2);
+        string configured = Lifeline.Game.Services.ServicesSettings.Current.PrivacyPolicyUrl;
+        Assert.Equal(new[] { configured }, opened);
+        Assert.Equal(!browserAnswers, MenuWorld.IsVisible($"{Card}/PrivacyNotice"));
+        if (browserAnswers) return;
+        Assert.Contains(configured, MenuWorld.TextOf($"{Card}/PrivacyNotice"));
+        menu.RealSeconds(Lifeline.Game.UI.UISettings.NoticeSeconds + 0.5);
+        Assert.False(MenuWorld.IsVisible($"{Card}/PrivacyNotice"));
+    }
+}
