@@ -82,3 +82,30 @@ public class ShippedPrivacyLinkTests
         Assert.False(MenuWorld.IsVisible($"{Card}/PrivacyNotice"));
     }
 }
+
+/// <summary>The sliders of the real settings page.</summary>
+public class ShippedSliderTests
+{
+    [Theory]
+    [InlineData("Sound")]
+    [InlineData("Music")]
+    [InlineData("Quality")]
+    [InlineData("Brightness")]
+    public void A_slider_knob_stays_on_its_track_and_off_its_icon_at_both_ends(string row)
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { "1-Hang On" }, realLevels: true);
+        menu.Tap("UI/GlobalBar/Settings");
+        string at = $"UI/Settings/Card/{row}";
+        var slider = MenuWorld.Find(at + "/Slider").GetComponent<UISlider>()!;
+        var icon = MenuWorld.Find(at + "/Icon").GetComponent<UIRect>()!;
+        var card = MenuWorld.Find("UI/Settings/Card").GetComponent<UIRect>()!;
+        foreach (float end in new[] { slider.MinValue, slider.MaxValue })
+        {
+            slider.SetValueWithoutNotify(end);
+            Canvas.ForceUpdateCanvases();
+            var knob = slider.HandleRect!.ScreenRect;
+            Assert.True(knob.X >= icon.ScreenRect.XMax, $"{row} at {end}: the knob starts at {knob.X:0}, the icon ends at {icon.ScreenRect.XMax:0}");
+            Assert.True(knob.XMax <= card.ScreenRect.XMax - 4, $"{row} at {end}: the knob ends at {knob.XMax:0}, the card at {card.ScreenRect.XMax:0}");
+        }
+    }
+}
