@@ -63,3 +63,30 @@ public class ShippedBackKeyTests
         menu.NoErrors();
     }
 }
+
+/// <summary>The rope budget of the real HUD in levels of one and of two turns.</summary>
+public class ShippedBudgetCaptionTests
+{
+    private const string Caption = "GameHud/HudStuff/Budget/Caption";
+
+    [Fact]
+    public void With_several_turns_the_caption_says_which_turn_the_numbers_are_for()
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { "2-High Road", "6-Second Wave" }, realLevels: true);
+        var one = menu.Play("2");
+        menu.Until(() => one.LevelState == LevelStates.PlayingSuperSlowTime, 10, "the player's phase");
+        Assert.Equal("ROPES", MenuWorld.TextOf(Caption));
+
+        var level = menu.Play("6");
+        menu.Until(() => level.LevelState == LevelStates.PlayingSuperSlowTime, 10, "the first player's phase");
+        Assert.Equal("TURN 1 OF 2", MenuWorld.TextOf(Caption));
+        var first = level.CurrentTurn;
+        var ropes = (RopeManager)level.CurrentRopeManager!;
+        foreach (var hint in level.turns[0].TipRopes)
+            Assert.Null(new HintRopeDrawer(menu.Host).Draw(level, ropes, (Connectable)hint.StartCon!, (Connectable)hint.EndCon!, "a hint rope"));
+        menu.Until(() => level.CurrentTurn != first, 20, "the second turn");
+        menu.Frames(2);
+        Assert.Equal("TURN 2 OF 2", MenuWorld.TextOf(Caption));
+        menu.NoErrors();
+    }
+}

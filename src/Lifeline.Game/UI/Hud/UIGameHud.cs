@@ -161,6 +161,24 @@ public sealed class UIGameHud : UIPage, IGameHudLink, IHudButtonColors
         string text = _budget.Build(level.turns, level.CurrentTurnIndex(), UsedRopes(level), goodSpace, counts);
         if (ropesCount != null && !ReferenceEquals(ropesCount.Text, text)) ropesCount.Text = text;
         if (ropeCount != null) ropeCount.FontStyle = level.turns.Count == 1 ? FontStyle.Normal : FontStyle.Underline;
+        RefreshCaption(level);
+    }
+
+    // With several turns the budget shows one number per turn (the orange one is this turn's); the caption says
+    // which turn is played, so "1 1" reads as ropes for now and for later. Rebuilt only when the turn changes.
+    private string? _singleTurnCaption;
+    private int _captionTurn = -1, _captionTurns = -1;
+
+    private void RefreshCaption(LevelManager level)
+    {
+        if (ropeCount == null) return;
+        _singleTurnCaption ??= ropeCount.Text;
+        int turns = level.turns.Count;
+        int turn = Math.Clamp(level.CurrentTurnIndex(), 0, Math.Max(0, turns - 1));
+        if (turns == _captionTurns && turn == _captionTurn) return;
+        _captionTurns = turns;
+        _captionTurn = turn;
+        ropeCount.Text = turns <= 1 ? _singleTurnCaption : $"TURN {turn + 1} OF {turns}";
     }
 
     // ---- the how-to hint ----
