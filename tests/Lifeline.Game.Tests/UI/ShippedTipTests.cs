@@ -45,4 +45,30 @@ public class ShippedTipTests
         Assert.Equal(2, menu.Game.GetTipCount());
         menu.NoErrors();
     }
+
+    [Fact]
+    public void The_advertisement_for_a_tip_says_it_grants_one_tip_and_grants_one()
+    {
+        using var menu = MenuWorld.Boot(w =>
+        {
+            w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 1).Append(new LevelSaveInfo { Number = 2, Prefix = LevelNames.MainPrefix }));
+            w.SeedOther(new OtherSaveInfo { TipCount = 0 });
+        }, levels: new[] { "2-High Road" }, realLevels: true);
+        var level = menu.Play("2");
+        menu.Until(() => menu.Ads.Sdk.Rewarded.IsReady(menu.Ads.RewardedAdUnitId), 10, "the rewarded advertisement to load");
+        menu.Until(() => level.LevelState == LevelStates.PlayingSuperSlowTime, 10, "the player's phase");
+        menu.Tap("GameHud/HudStuff/Tip");
+        menu.Tap("GameHud/TipPage/Card/Watch");
+        var card = menu.Ads.Sdk.View!;
+        Assert.True(card.IsOpen);
+        Assert.Contains("1 tip", card.message!.Text);
+        menu.Until(() => card.CountdownDone, 20, "the countdown");
+        menu.Frames(2);
+        Assert.Contains("+1 tip earned!", card.countdown!.Text);
+        Assert.DoesNotContain("+5", card.countdown.Text);
+        menu.Tap(card.closeButton!);
+        menu.UntilLevelStarted(level, "the restart with the tip");
+        Assert.Equal(0, menu.Game.GetTipCount());       // one granted, one spent on this level
+        Assert.True(menu.Game.HasAlreadyBoughtTip(LevelNames.MainPrefix, 2));
+    }
 }

@@ -195,6 +195,7 @@ public sealed class UITip : UIPage
         var game = GameManager.Instance;
         string id = game == null ? "" : LevelNames.IdFor(game.GetCurrentLevelPrefix(), game.GetCurrentLevelNumber());
         CloudServices.SendEvent("Pressed_GetMoreHints_Button", new Parameter(CloudServices.ParameterLevelName, id));
+        ads.RewardOffer = "1 tip";
         ads.ShowRewardedAd();
     }
 

@@ -323,6 +323,7 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
         ads.OnRewardAdCompleted.RemoveAllListeners();
         ads.OnRewardAdCompleted.AddListener(rewardAdFinishedX2);
         CloudServices.SendEvent("Pressed_X3Button");
+        ads.RewardOffer = (XButtonCoe * _moneyReward).ToString(CultureInfo.InvariantCulture) + " coins";
         ads.ShowRewardedAd();
     }
 
