@@ -38,14 +38,21 @@ public static class Launcher
 
         if (!options.Demo)
         {
+            string root;
             try
             {
-                ContentFolder.Find();
+                root = ContentFolder.Find();
             }
             catch (DirectoryNotFoundException e)
             {
                 Console.Error.WriteLine($"cannot start the game: {e.Message}.");
                 return 1;
+            }
+            // A level that is not there is a bad option: said at once, rather than a game left running without it.
+            if (options.Level != null && !HasLevel(root, options.Level))
+            {
+                Console.Error.WriteLine($"--level {options.Level}: no scene of the build list is named for this level (level scenes are named like \"12-Name\").");
+                return 2;
             }
         }
 
@@ -90,6 +97,12 @@ public static class Launcher
         foreach (string problem in sheet.Problems) Console.Error.WriteLine(problem);
         Console.WriteLine($"contact sheet of {ids.Count} levels saved to {Path.GetFullPath(options.ContactSheetFile!)}");
         return sheet.Problems.Count == 0 ? 0 : 1;
+    }
+
+    private static bool HasLevel(string contentRoot, string id)
+    {
+        var names = BuildListFile.Read(new ContentFolder(contentRoot), new List<SceneFileError>());
+        return names.Skip(1).Any(n => n.Length > id.Length && n[id.Length] == '-' && n.StartsWith(id, StringComparison.Ordinal));
     }
 
     private static int RunWindow(IGameEntry entry, LaunchOptions options, Action<LifelineGame>? prepare = null)

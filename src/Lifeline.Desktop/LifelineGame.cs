@@ -66,6 +66,9 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
     /// <summary>The PNG written by the screenshot option, once saved.</summary>
     public string? SavedScreenshot { get; private set; }
 
+    /// <summary>The window shows the game's logo as its icon.</summary>
+    public bool HasOwnIcon { get; private set; }
+
     /// <summary>Frames the engine has run (for tests and the benchmark).</summary>
     public int FramesRun { get; private set; }
 
@@ -91,6 +94,7 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
+        HasOwnIcon = WindowIcon.Apply(Window.Handle);
         base.Initialize();
         _view = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         _runtime = new Runtime(new RuntimeOptions

@@ -42,10 +42,13 @@ public class ExecutableTests
     [InlineData("--seed x", "--seed needs a whole number")]
     [InlineData("--autoplay", "--autoplay needs --level ID")]
     [InlineData("--headless --level 99 --autoplay", "no scene of the build list is named for this level")]
+    [InlineData("--headless --level 999", "--level 999: no scene of the build list is named for this level")]
+    [InlineData("--headless --level X5", "--level X5: no scene of the build list is named for this level")]
+    [InlineData("--headless --level 0", "--level 0: no scene of the build list is named for this level")]
     public void A_bad_or_unready_option_prints_one_sentence_and_fails(string arguments, string expected)
     {
         var (code, _, err) = Run(arguments);
-        Assert.NotEqual(0, code);
+        Assert.Equal(2, code);
         Assert.Contains(expected, err);
         Assert.Single(err.Trim().Split('\n'));
     }

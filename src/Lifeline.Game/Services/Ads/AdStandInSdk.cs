@@ -40,6 +40,9 @@ public sealed class AdStandInSdk
     public int RewardAmount { get; set; } = 5;
     public string RewardLabel { get; set; } = "reward";
 
+    /// <summary>What the game grants for the next rewarded view, as the card says it ("1 tip"); null names the amount.</summary>
+    public string? RewardOffer { get; set; }
+
     /// <summary>Real seconds initialisation takes.</summary>
     public float InitializeSeconds { get; set; } = 0.2f;
 
@@ -148,7 +151,7 @@ public sealed class AdFormatStandIn
             return;
         }
         var view = _sdk.ViewForShow();
-        view.Open(IsRewarded, CountdownSeconds, _sdk.RewardAmount, closed: watched =>
+        view.Open(IsRewarded, CountdownSeconds, _sdk.RewardAmount, offer: IsRewarded ? _sdk.RewardOffer : null, closed: watched =>
         {
             if (IsRewarded && watched) OnAdReceivedRewardEvent?.Invoke(adUnitId, _sdk.RewardAmount, _sdk.RewardLabel, info);
             OnAdHiddenEvent?.Invoke(adUnitId, info);
