@@ -17,9 +17,15 @@ public sealed record LaunchOptions
     /// <summary>Runs the built-in drawing demo instead of the game.</summary>
     public bool Demo { get; init; }
     public bool Help { get; init; }
+    /// <summary>Records the play (frame times, input, start) into this file (--record FILE).</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Plays a recorded play again (--replay FILE), headless unless <see cref="Window"/>.</summary>
+    public string? ReplayFile { get; init; }
+    /// <summary>With --replay: watch the replay in the game window.</summary>
+    public bool Window { get; init; }
 
     public const string Usage =
-        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--demo]";
+        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--demo] [--record FILE] [--replay FILE [--window]]";
 
     /// <summary>Parses the arguments; on a mistake returns null and one sentence saying what is wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -77,12 +83,23 @@ public sealed record LaunchOptions
                 case "--demo":
                     o = o with { Demo = true };
                     break;
+                case "--record":
+                    o = o with { RecordFile = Value("FILE") };
+                    if (string.IsNullOrWhiteSpace(o.RecordFile)) return Fail(out error, "--record needs a file name, as in --record play.replay.");
+                    break;
+                case "--replay":
+                    o = o with { ReplayFile = Value("FILE") };
+                    if (string.IsNullOrWhiteSpace(o.ReplayFile)) return Fail(out error, "--replay needs a file name, as in --replay play.replay.");
+                    break;
+                case "--window":
+                    o = o with { Window = true };
+                    break;
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
                 default:
                     return Fail(out error, arg.StartsWith('-')
-                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels and --demo."
+                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels, --demo, --record, --replay and --window."
                         : $"unexpected argument \"{arg}\"; options start with -- (see --help).");
             }
         }
@@ -95,6 +112,10 @@ public sealed record LaunchOptions
         if ((o.Autoplay || o.CheckLevels) && o.ScreenshotFile != null) return Fail(out error, "--screenshot needs the window, so it cannot be used with --autoplay or --check-levels.");
         if (o.CheckLevels && o.Level != null) return Fail(out error, "--check-levels checks every level of the build list; to play one level use --level ID --autoplay.");
         if (o.Demo && (o.Level != null || o.Autoplay || o.CheckLevels)) return Fail(out error, "--demo shows the drawing demo only, so it cannot open or check levels.");
+        if (o.Window && o.ReplayFile == null) return Fail(out error, "--window goes with --replay FILE, to watch a replay in the game window.");
+        if (o.ReplayFile != null && (o.Level != null || o.Autoplay || o.CheckLevels || o.Seed != null || o.RecordFile != null || o.ScreenshotFile != null || o.After != null || o.Demo || o.Headless))
+            return Fail(out error, "--replay plays a recorded play exactly as it was, so it takes only --window and --data-dir.");
+        if (o.RecordFile != null && (o.CheckLevels || o.Demo)) return Fail(out error, "--record records one play of the game, so it cannot be used with --check-levels or --demo.");
         return o;
     }
 

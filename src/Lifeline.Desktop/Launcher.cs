@@ -26,6 +26,9 @@ public static class Launcher
             return 0;
         }
 
+        // A replay plays in a data folder of its own, never in the player's.
+        if (options.ReplayFile != null) return RunReplay(options);
+
         try
         {
             DataFolder.Current = DataFolder.Open(options.DataDir);
@@ -55,6 +58,32 @@ public static class Launcher
 
         var entry = CreateEntry(options);
         return options.Headless ? HeadlessRun.Run(entry, options) : RunWindow(entry, options);
+    }
+
+    private static int RunReplay(LaunchOptions options)
+    {
+        try
+        {
+            ContentFolder.Find();
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine($"cannot start the game: {e.Message}.");
+            return 1;
+        }
+        if (!options.Window) return HeadlessRun.Replay(options);
+        ReplayWindowEntry entry;
+        try
+        {
+            entry = ReplayWindowEntry.Start(options);
+        }
+        catch (Lifeline.Game.Levels.Replays.ReplayError e)
+        {
+            Console.Error.WriteLine($"replay {options.ReplayFile} cannot be played: {e.Message}");
+            return 1;
+        }
+        int code = RunWindow(entry, options);
+        return code != 0 ? code : entry.ExitCode;
     }
 
     private static int RunWindow(IGameEntry entry, LaunchOptions options)
