@@ -41,7 +41,8 @@ public interface IInputObserver
 ///
 /// Pointer events wait in a queue, and each frame takes at most one press or release from it: a press and release
 /// that both came between two frames are seen as a down frame and then an up frame, each at its own position, and
-/// a press, moves and a release within one frame still make a drag from the press point to the release point.
+/// a press, moves and a release within one frame still make a drag: down at the press point, held at the last
+/// move, up at the release point.
 /// </summary>
 public sealed class InputState
 {
@@ -186,19 +187,28 @@ public sealed class InputState
         _fedBack = false;
     }
 
-    /// <summary>Takes waiting events up to and including the first press or release; the rest wait for the next frame.</summary>
+    /// <summary>
+    /// Takes waiting events up to and including the first press or release; the rest wait for the next frame. A
+    /// release that follows moves of a held pointer waits one frame too, so the drag is seen held at its last point.
+    /// </summary>
     private void SamplePointer()
     {
         bool wasHeld = PointerHeld;
         bool held = wasHeld;
+        bool moved = false;
         var position = PointerPosition;
         while (_count > 0)
         {
             var kind = _kinds[_head];
+            if (kind == PointerEventKind.Release && wasHeld && moved) break;
             position = _positions[_head];
             _head = (_head + 1) % QueueCapacity;
             _count--;
-            if (kind == PointerEventKind.Move) continue;
+            if (kind == PointerEventKind.Move)
+            {
+                moved = true;
+                continue;
+            }
             held = kind == PointerEventKind.Press;
             if (held != wasHeld) break;
         }
