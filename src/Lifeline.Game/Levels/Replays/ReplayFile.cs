@@ -34,6 +34,7 @@ public sealed class ReplayFile
     public IReadOnlyList<ReplayStep> Steps { get; init; } = Array.Empty<ReplayStep>();
     public ReplayEnd? End { get; init; }
 
+
     public int FrameCount => Steps.Count(s => s.Frame != null);
 
     /// <summary>The game's version: a replay made by another build is refused.</summary>
@@ -176,6 +177,8 @@ public sealed class ReplayFile
             frame++;
             steps.Add(new ReplayStep(tape, null));
         }
+        // Every record ends with its end line; one without it was cut short.
+        if (end == null) throw new ReplayError(level, frame, "the file is cut short (it has no end line)");
         return new ReplayFile
         {
             Version = version, Seed = seed, LocalDate = DateTime.SpecifyKind(date, DateTimeKind.Local), ScreenWidth = width, ScreenHeight = height,
