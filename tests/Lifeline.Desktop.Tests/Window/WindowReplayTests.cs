@@ -120,7 +120,26 @@ public class WindowReplayTests
         var file = ReplayFile.Load(record);
         Assert.Equal(LevelVerdict.Win, file.End!.Verdict);
         using var player = ReplayPlayer.Start(file, contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
-        var outcome = player.PlayToEnd();
+        // What the window's game saw while the rope was dragged: the pointer followed the absolute moves while held,
+        // and the preview line ran from the start anchor to the pointer.
+        var heldAt = new HashSet<Vector2>();
+        int previewFrames = 0;
+        while (player.Step())
+        {
+            var input = player.Session.Runtime.Input;
+            if (!input.PointerHeld || LevelManager.Instance is not { LevelState: LevelStates.PlayingSuperSlowTime }) continue;
+            heldAt.Add(input.PointerPosition);
+            if (RopePreviewManager.Instance is { } preview && preview.IsShowingPreview() && preview.toMouseLines.Length > 0)
+            {
+                var last = preview.toMouseLines[^1];
+                var end = last.GetPosition(last.PositionCount - 1);
+                var pointerWorld = Camera.Main!.ScreenToWorldPoint(input.PointerPosition);
+                if (Vector2.Distance(new Vector2(end.X, end.Y), pointerWorld) < 0.05f) previewFrames++;
+            }
+        }
+        Assert.True(heldAt.Count >= 5, $"the held pointer was seen at {heldAt.Count} places");
+        Assert.True(previewFrames >= 3, $"the rope preview followed the pointer in {previewFrames} frames");
+        var outcome = ReplayOutcome.Now(player.Session.Runtime);
         _output.WriteLine($"recorded {file.End.Verdict} {file.End.Hash:x16} in {file.FrameCount} frames, replayed {outcome.Verdict} {outcome.Hash:x16}");
         Assert.Equal((file.End.Verdict, file.End.Level, file.End.Hash), (outcome.Verdict, outcome.Level, outcome.Hash));
     }
