@@ -217,6 +217,9 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The event watch goes while SDL is surely still up.
+        _input?.Dispose();
+        _input = null;
         Shutdown();
         base.OnExiting(sender, args);
     }

@@ -47,10 +47,11 @@ public sealed class GameSession : IDisposable
             session.Host.Step();
             return session;
         }
-        catch
+        catch (Exception e)
         {
             session.Dispose();
-            throw;
+            if (e is LevelSessionException) throw;
+            throw new LevelSessionException($"the game could not start: {e.Message}");
         }
     }
 

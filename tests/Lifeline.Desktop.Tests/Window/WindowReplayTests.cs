@@ -27,6 +27,9 @@ public class WindowReplayTests
     /// <summary>Where a player presses, found by playing the same path headless on the shipped content (view pixels).</summary>
     private sealed record Plan(Vector2 Play, Vector2 Tile, Vector2 RopeStart, Vector2 RopeEnd, double SecondsToPlayerPhase);
 
+    /// <summary>Real seconds the player looks at the level before drawing (the anchors are taken where they are then).</summary>
+    private const double LookSeconds = 1.5;
+
     private static Plan MakePlan()
     {
         using var session = GameSession.Start(1, Path.Combine(AppContext.BaseDirectory, "content"));
@@ -45,20 +48,42 @@ public class WindowReplayTests
         Tap(tile);
         double tapped = host.Runtime.Time.RealNow;
         Assert.True(host.RunUntil(() => LevelManager.Instance is { LevelState: LevelStates.PlayingSuperSlowTime }, 20), "level 1 reached its player's phase headless");
+        double phase = host.Runtime.Time.RealNow - tapped;
+        host.AdvanceRealSeconds(LookSeconds);
         var level = LevelManager.Instance!;
         var hint = level.turns[0].TipRopes[0];
         var camera = level.Camera_ ?? Camera.Main!;
-        return new Plan(play, tile, HintRopeDrawer.ScreenOf(camera, (Connectable)hint.StartCon!), HintRopeDrawer.ScreenOf(camera, (Connectable)hint.EndCon!),
-            host.Runtime.Time.RealNow - tapped);
+        return new Plan(play, tile, HintRopeDrawer.ScreenOf(camera, (Connectable)hint.StartCon!), HintRopeDrawer.ScreenOf(camera, (Connectable)hint.EndCon!), phase);
     }
 
-    [SkippableFact]
-    public void A_play_in_the_window_with_sub_frame_clicks_replays_headless_to_the_same_verdict_and_hash()
+    /// <summary>The window's play, run once for the tests below: its record and the game's output.</summary>
+    private sealed record WindowPlay(string RecordPath, string[] Lines, string Log);
+
+    private static readonly Lazy<WindowPlay?> Played = new(PlayInTheWindow);
+    private static string? _skipReason;
+
+    private WindowPlay Play()
+    {
+        var play = Played.Value;
+        Skip.If(play == null, _skipReason);
+        _output.WriteLine(play!.Log);
+        return play;
+    }
+
+    private static WindowPlay? PlayInTheWindow()
     {
         using var xvfb = PrivateXvfb.Start(Width, Height);
-        Skip.If(xvfb == null, "Xvfb is not installed");
-        using var pointer = XTest.Open(xvfb!.Name);
-        Skip.If(pointer == null, "the X test extension cannot be reached (libXtst)");
+        if (xvfb == null)
+        {
+            _skipReason = "Xvfb is not installed";
+            return null;
+        }
+        using var pointer = XTest.Open(xvfb.Name);
+        if (pointer == null)
+        {
+            _skipReason = "the X test extension cannot be reached (libXtst)";
+            return null;
+        }
         var plan = MakePlan();
 
         string record = Path.Combine(Path.GetTempPath(), $"lifeline-window-play-{Environment.ProcessId}.replay");
@@ -79,49 +104,66 @@ public class WindowReplayTests
             // The window opens at the origin of a screen of its own size: view pixels are window pixels, y flipped.
             void Click(Vector2 view)
             {
-                pointer!.MoveTo((int)view.X, Height - (int)view.Y).Flush();
+                pointer.MoveTo((int)view.X, Height - (int)view.Y).Flush();
                 Thread.Sleep(300);
+                // Press and release reach the window together, with no frame between them (a touchpad tap).
                 pointer.Press().Release().Flush();
             }
-            Thread.Sleep(8000);   // start-up: art rasterized, the menu faded in
+            // Start-up: the game writes its first save once the main scene runs; then the menu fades in.
+            WaitFor(() => File.Exists(Path.Combine(dataDir.FullName, "RopeLevels.dat")), 60);
+            Thread.Sleep(2000);
             Click(plan.Play);
             Thread.Sleep(1500);
             Click(plan.Tile);
-            Thread.Sleep(TimeSpan.FromSeconds(plan.SecondsToPlayerPhase + 1.5));
+            Thread.Sleep(TimeSpan.FromSeconds(plan.SecondsToPlayerPhase + LookSeconds));
 
-            pointer!.MoveTo((int)plan.RopeStart.X, Height - (int)plan.RopeStart.Y).Flush();
+            // The rope: pressed on its start anchor, then the pointer put down at one place after another while held
+            // (warped, as a tablet or a touch screen reports absolute positions), and let go on the end anchor.
+            pointer.MoveTo((int)plan.RopeStart.X, Height - (int)plan.RopeStart.Y).Flush();
             Thread.Sleep(100);
             pointer.Press().Flush();
             Thread.Sleep(100);
             for (int i = 1; i <= 10; i++)
             {
                 var at = Vector2.Lerp(plan.RopeStart, plan.RopeEnd, i / 10f);
-                pointer.MoveTo((int)at.X, Height - (int)at.Y).Flush();
+                pointer.WarpTo((int)at.X, Height - (int)at.Y).Flush();
                 Thread.Sleep(30);
             }
             pointer.Release().Flush();
-            Thread.Sleep(10000);  // the level plays out to its verdict
+            // The level plays out to its verdict, where the game keeps the record of the play in the data folder.
+            WaitFor(() => File.Exists(Path.Combine(dataDir.FullName, ReplayFile.LastPlayFileName)), 60);
+            Thread.Sleep(500);
         }
         finally
         {
             // Ctrl+C closes the window the normal way, which writes the record.
-            using (var interrupt = Process.Start(new ProcessStartInfo("kill", $"-INT {game.Id}") { UseShellExecute = false })) interrupt?.WaitForExit(2000);
-            if (!game.WaitForExit(30_000)) game.Kill(entireProcessTree: true);
+            using (var interrupt = Process.Start(new ProcessStartInfo("kill", $"-INT {game.Id}") { UseShellExecute = false })) interrupt?.WaitForExit(5000);
+            if (!game.WaitForExit(60_000)) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
         }
-        _output.WriteLine($"exit {game.ExitCode}\n{stdout.Result}\n{stderr.Result}");
         try { dataDir.Delete(recursive: true); } catch (IOException) { }
+        string log = $"exit {game.ExitCode}\n{stdout.Result}\n{stderr.Result}";
+        return new WindowPlay(record, File.Exists(record) ? File.ReadAllLines(record) : Array.Empty<string>(), log);
+    }
 
-        Assert.True(File.Exists(record), "the window wrote its record: " + stderr.Result);
-        var lines = File.ReadAllLines(record);
-        // The clicks: a press and a release between the same two frames, and then level 1 opened by them.
-        Assert.Contains(lines, l => char.IsDigit(l[0]) && l.Contains(" d ") && l.Contains(" u "));
-        Assert.Contains(lines, l => l.StartsWith("opened 1 ", StringComparison.Ordinal));
+    [SkippableFact]
+    public void Clicks_shorter_than_a_frame_on_play_and_on_a_level_tile_open_the_level()
+    {
+        var play = Play();
+        Assert.True(play.Lines.Length > 0, "the window wrote its record");
+        // A press and a release between the same two frames, twice (PLAY, then the tile), and level 1 opened by them.
+        Assert.True(play.Lines.Count(l => char.IsDigit(l[0]) && l.Contains(" d ") && l.Contains(" u ")) >= 2);
+        Assert.Contains(play.Lines, l => l.StartsWith("opened 1 ", StringComparison.Ordinal));
+    }
 
-        var file = ReplayFile.Load(record);
+    [SkippableFact]
+    public void A_pointer_put_down_at_absolute_places_while_held_drives_the_rope_preview_and_ties_the_rope()
+    {
+        var play = Play();
+        var file = ReplayFile.Load(play.RecordPath);
         Assert.Equal(LevelVerdict.Win, file.End!.Verdict);
+        // The replay is the window's input frame for frame: what its game saw while the rope was dragged.
         using var player = ReplayPlayer.Start(file, contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
-        // What the window's game saw while the rope was dragged: the pointer followed the absolute moves while held,
-        // and the preview line ran from the start anchor to the pointer.
         var heldAt = new HashSet<Vector2>();
         int previewFrames = 0;
         while (player.Step())
@@ -139,9 +181,25 @@ public class WindowReplayTests
         }
         Assert.True(heldAt.Count >= 5, $"the held pointer was seen at {heldAt.Count} places");
         Assert.True(previewFrames >= 3, $"the rope preview followed the pointer in {previewFrames} frames");
-        var outcome = ReplayOutcome.Now(player.Session.Runtime);
-        _output.WriteLine($"recorded {file.End.Verdict} {file.End.Hash:x16} in {file.FrameCount} frames, replayed {outcome.Verdict} {outcome.Hash:x16}");
+    }
+
+    [SkippableFact]
+    public void The_play_recorded_in_the_window_replays_headless_to_the_same_verdict_and_hash()
+    {
+        var play = Play();
+        var file = ReplayFile.Load(play.RecordPath);
+        using var player = ReplayPlayer.Start(file, contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        var outcome = player.PlayToEnd();
+        _output.WriteLine($"recorded {file.End!.Verdict} {file.End.Hash:x16} in {file.FrameCount} frames, replayed {outcome.Verdict} {outcome.Hash:x16}");
+        Assert.Equal(LevelVerdict.Win, outcome.Verdict);
         Assert.Equal((file.End.Verdict, file.End.Level, file.End.Hash), (outcome.Verdict, outcome.Level, outcome.Hash));
+        Assert.Contains($"hash {outcome.Hash:x16}", play.Log);
+    }
+
+    private static void WaitFor(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < until) Thread.Sleep(100);
     }
 
     private static Vector2 Centre(GameObject go)

@@ -13,6 +13,8 @@ internal sealed class XTest : IDisposable
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XWarpPointer(IntPtr display, IntPtr src, IntPtr dest, int srcX, int srcY, uint srcW, uint srcH, int destX, int destY);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
 
@@ -37,6 +39,13 @@ internal sealed class XTest : IDisposable
     public XTest MoveTo(int x, int y)
     {
         XTestFakeMotionEvent(_display, -1, x, y, 0);
+        return this;
+    }
+
+    /// <summary>Puts the pointer at a place of the screen at once, as a program warping it (or a tablet's absolute report) does.</summary>
+    public XTest WarpTo(int x, int y)
+    {
+        XWarpPointer(_display, IntPtr.Zero, XDefaultRootWindow(_display), 0, 0, 0, 0, x, y);
         return this;
     }
 
