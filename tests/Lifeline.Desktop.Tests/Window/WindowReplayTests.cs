@@ -57,7 +57,7 @@ public class WindowReplayTests
     }
 
     /// <summary>The window's play, run once for the tests below: its record and the game's output.</summary>
-    private sealed record WindowPlay(string RecordPath, string[] Lines, string Log);
+    private sealed record WindowPlay(string RecordPath, string[] Lines, string Log, string? LastPlay);
 
     private static readonly Lazy<WindowPlay?> Played = new(PlayInTheWindow);
     private static string? _skipReason;
@@ -141,9 +141,13 @@ public class WindowReplayTests
             if (!game.WaitForExit(60_000)) game.Kill(entireProcessTree: true);
             game.WaitForExit();
         }
+        string lastPlay = Path.Combine(Path.GetTempPath(), $"lifeline-window-last-play-{Environment.ProcessId}.replay");
+        string kept = Path.Combine(dataDir.FullName, ReplayFile.LastPlayFileName);
+        if (File.Exists(kept)) File.Copy(kept, lastPlay, overwrite: true);
         try { dataDir.Delete(recursive: true); } catch (IOException) { }
         string log = $"exit {game.ExitCode}\n{stdout.Result}\n{stderr.Result}";
-        return new WindowPlay(record, File.Exists(record) ? File.ReadAllLines(record) : Array.Empty<string>(), log);
+        return new WindowPlay(record, File.Exists(record) ? File.ReadAllLines(record) : Array.Empty<string>(), log,
+            File.Exists(kept) || File.Exists(lastPlay) ? lastPlay : null);
     }
 
     [SkippableFact]
@@ -194,6 +198,18 @@ public class WindowReplayTests
         Assert.Equal(LevelVerdict.Win, outcome.Verdict);
         Assert.Equal((file.End.Verdict, file.End.Level, file.End.Hash), (outcome.Verdict, outcome.Level, outcome.Hash));
         Assert.Contains($"hash {outcome.Hash:x16}", play.Log);
+    }
+
+    [SkippableFact]
+    public void The_game_keeps_the_play_up_to_the_verdict_in_the_data_folder_and_it_replays_to_that_verdict()
+    {
+        var play = Play();
+        Assert.True(play.LastPlay != null, "the data folder holds the last play");
+        var kept = ReplayFile.Load(play.LastPlay!);
+        Assert.Equal((LevelVerdict.Win, "1"), (kept.End!.Verdict, kept.End.Level));
+        using var player = ReplayPlayer.Start(kept, contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        var outcome = player.PlayToEnd();
+        Assert.Equal((kept.End.Verdict, kept.End.Hash), (outcome.Verdict, outcome.Hash));
     }
 
     private static void WaitFor(Func<bool> condition, double seconds)
