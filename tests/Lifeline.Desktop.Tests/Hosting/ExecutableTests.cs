@@ -11,30 +11,11 @@ public class ExecutableTests
 
     public ExecutableTests(ITestOutputHelper output) => _output = output;
 
-    private static string Exe => Path.Combine(AppContext.BaseDirectory, "Lifeline.dll");
-
     private (int Code, string Out, string Err) Run(string arguments, int timeoutSeconds = 60)
     {
-        var dataDir = Directory.CreateTempSubdirectory("lifeline-exe");
-        var start = new ProcessStartInfo("dotnet", $"\"{Exe}\" {arguments}")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.Environment["LIFELINE_DATA_DIR"] = dataDir.FullName;
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Lifeline {arguments} did not finish in {timeoutSeconds} s");
-        }
-        process.WaitForExit();
-        _output.WriteLine($"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        try { dataDir.Delete(recursive: true); } catch (IOException) { }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        var result = Executable.Run(arguments, timeoutSeconds);
+        _output.WriteLine($"exit {result.Code}\n{result.Out}\n{result.Err}");
+        return result;
     }
 
     [Theory]
@@ -104,6 +85,16 @@ public class ReplayExecutableTests
         Assert.Equal(recorded.Split(' ')[3], lines[1].Split(' ')[1]);
     }
 
+    [SkippableFact]
+    public void A_replay_watched_in_the_window_ends_as_recorded()
+    {
+        XDisplay.SkipUnlessAvailable();
+        var (code, stdout, stderr) = Executable.Run($"--replay \"{Recorded.Value}\" --window");
+        _output.WriteLine(stdout + stderr);
+        Assert.Equal(0, code);
+        Assert.Contains(File.ReadAllLines(Recorded.Value)[^1].Split(' ')[3], stdout);
+    }
+
     [Theory]
     [InlineData("cut", "level 2, frame ", "cut short")]
     [InlineData("version", "level 2, frame 0: it was recorded by version 0.9", "this is version")]
@@ -140,19 +131,18 @@ public class ReplayExecutableTests
 /// <summary>Runs the built executable with a scratch data folder and no sound device.</summary>
 internal static class Executable
 {
-    public static string Path_ => System.IO.Path.Combine(AppContext.BaseDirectory, "Lifeline.dll");
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Lifeline.dll");
 
-    public static (int Code, string Out, string Err) Run(string arguments, int timeoutSeconds = 120, IDictionary<string, string>? environment = null)
+    public static (int Code, string Out, string Err) Run(string arguments, int timeoutSeconds = 120)
     {
         var dataDir = Directory.CreateTempSubdirectory("lifeline-exe");
-        var start = new ProcessStartInfo("dotnet", $"\"{Path_}\" {arguments}")
+        var start = new ProcessStartInfo("dotnet", $"\"{Dll}\" {arguments}")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.Environment["LIFELINE_DATA_DIR"] = dataDir.FullName;
         start.Environment["ALSOFT_DRIVERS"] = "null";
-        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) start.Environment[k] = v;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
