@@ -38,7 +38,7 @@ public sealed class GameEntry : IGameEntry
             try
             {
                 _recorder.Save(file);
-                Console.WriteLine(ReplayOutcome.Now(runtime).Lines);
+                Console.WriteLine(_recorder.Outcome.Lines);
                 Console.WriteLine($"play recorded to {Path.GetFullPath(file)} ({_recorder.Frames} frames)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

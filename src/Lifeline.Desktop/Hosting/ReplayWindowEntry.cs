@@ -52,7 +52,7 @@ public sealed class ReplayWindowEntry : IGameEntry, IFrameDriver
         try
         {
             if (_player.Step()) return true;
-            ExitCode = HeadlessRun.ReportReplay(_file, _replay, ReplayOutcome.Now(Runtime));
+            ExitCode = HeadlessRun.ReportReplay(_file, _replay, _player.Outcome);
         }
         catch (ReplayError e)
         {

@@ -29,6 +29,9 @@ public sealed class ReplayPlayer : IDisposable
     /// <summary>The level the replay is in (or last opened).</summary>
     public string? Level { get; private set; }
 
+    /// <summary>How the replayed play stands now.</summary>
+    public ReplayOutcome Outcome => ReplayOutcome.Now(Session.Runtime, Level);
+
     public bool Finished => _next >= _file.Steps.Count;
 
     /// <summary>
@@ -126,7 +129,7 @@ public sealed class ReplayPlayer : IDisposable
     public ReplayOutcome PlayToEnd()
     {
         while (Step()) { }
-        return ReplayOutcome.Now(Session.Runtime);
+        return Outcome;
     }
 
     private void OpenLevel(string levelId)

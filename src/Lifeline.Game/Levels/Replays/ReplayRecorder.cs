@@ -31,6 +31,7 @@ public sealed class ReplayRecorder : IDisposable
         _text.Append(ReplayFile.HeaderText(ReplayFile.CurrentVersion, runtime.Random.Seed, runtime.Clock.LocalNow,
             runtime.Screen.Width, runtime.Screen.Height, startLevel, ReplayFile.ReadCarriedFiles(playerFolder)));
         _tape = new InputTapeRecorder(runtime);
+        Level = startLevel;
         _loadsSeen = GameManager.LevelLoadsBegun;
         runtime.FrameStarting += OnFrameStarting;
         runtime.FrameEnded += OnFrameEnded;
@@ -78,13 +79,20 @@ public sealed class ReplayRecorder : IDisposable
         string scene = GameManager.CurrentLevelSceneName;
         string id = scene.Length > 0 ? LevelNames.IdOf(scene) : "-";
         string digest = LevelBuild.DigestOf(_runtime, id) ?? new string('0', LevelBuild.DigestLength);
+        Level = id;
         _text.Append(kind).Append(' ').Append(id).Append(' ').Append(digest).Append('\n');
     }
+
+    /// <summary>The level the play is in or last opened (null while it has opened none).</summary>
+    public string? Level { get; private set; }
+
+    /// <summary>How the play stands now.</summary>
+    public ReplayOutcome Outcome => ReplayOutcome.Now(_runtime, Level);
 
     /// <summary>The record so far, ending with the verdict of the level being played and the world's hash now.</summary>
     public string Text()
     {
-        var end = ReplayOutcome.Now(_runtime);
+        var end = Outcome;
         return _text + $"end {end.Verdict} {end.Level ?? "-"} {end.Hash:x16}\n";
     }
 
@@ -114,7 +122,9 @@ public sealed class ReplayRecorder : IDisposable
 /// <summary>How a play stands: the verdict of the current (or last) level and the world's hash.</summary>
 public readonly record struct ReplayOutcome(LevelVerdict Verdict, string? Level, ulong Hash)
 {
-    public static ReplayOutcome Now(Runtime runtime)
+    /// <param name="level">The level the play is in or last opened (the recorder and the player track it; the game's
+    /// own record of it outlives a session).</param>
+    public static ReplayOutcome Now(Runtime runtime, string? level)
     {
         var game = GameManager.Instance;
         var verdict = game?.GameState switch
@@ -123,8 +133,7 @@ public readonly record struct ReplayOutcome(LevelVerdict Verdict, string? Level,
             GameStates.Lose => LevelVerdict.Lose,
             _ => LevelVerdict.None,
         };
-        string scene = GameManager.CurrentLevelSceneName;
-        return new ReplayOutcome(verdict, scene.Length > 0 ? LevelNames.IdOf(scene) : null, runtime.Physics.StateHash());
+        return new ReplayOutcome(verdict, level, runtime.Physics.StateHash());
     }
 
     /// <summary>The two lines both a recording and its replay print at the end.</summary>
