@@ -115,6 +115,14 @@ public static class Launcher
             game?.RequestExit();
         };
         Console.CancelKeyPress += onCancel;
+        // A request to stop (SIGTERM: a session ending, a script, a test) closes the window the same way. Ctrl+C alone
+        // is not enough: a game started in the background of a script has SIGINT ignored.
+        using var onTerminate = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                game?.RequestExit();
+            });
         try
         {
             game = new LifelineGame(entry, options, fonts);

@@ -136,8 +136,8 @@ public class WindowReplayTests
         }
         finally
         {
-            // Ctrl+C closes the window the normal way, which writes the record.
-            using (var interrupt = Process.Start(new ProcessStartInfo("kill", $"-INT {game.Id}") { UseShellExecute = false })) interrupt?.WaitForExit(5000);
+            // A request to stop closes the window the normal way, which writes the record.
+            using (var stop = Process.Start(new ProcessStartInfo("kill", $"-TERM {game.Id}") { UseShellExecute = false })) stop?.WaitForExit(5000);
             if (!game.WaitForExit(60_000)) game.Kill(entireProcessTree: true);
             game.WaitForExit();
         }
