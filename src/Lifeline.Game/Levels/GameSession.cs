@@ -86,9 +86,6 @@ public sealed class GameSession : IDisposable
 
     private int _errorsAtBoot;
 
-    /// <summary>The data folder the session plays on.</summary>
-    public string? DataDir => _scratchDataDir ?? DataFolder.Current?.Root;
-
     public void Dispose()
     {
         if (_disposed) return;
