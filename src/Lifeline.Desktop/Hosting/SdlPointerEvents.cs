@@ -76,18 +76,22 @@ internal sealed unsafe class SdlPointerEvents : IDisposable
         switch (type)
         {
             case MouseMotion:
-                self.Add(new WindowPointerEvent(WindowPointerEventKind.Move, *(int*)(e + 20), *(int*)(e + 24), 0));
+                self.Add(new WindowPointerEvent(WindowPointerEventKind.Move, *(int*)(e + 20), *(int*)(e + 24)));
                 break;
             case MouseButtonDown or MouseButtonUp when e[16] == LeftButton:
                 self.Add(new WindowPointerEvent(type == MouseButtonDown ? WindowPointerEventKind.Press : WindowPointerEventKind.Release,
-                    *(int*)(e + 20), *(int*)(e + 24), 0));
+                    *(int*)(e + 20), *(int*)(e + 24)));
                 break;
             case MouseWheel:
             {
-                int y = *(int*)(e + 20);
+                int x = *(int*)(e + 16), y = *(int*)(e + 20);
                 // SDL_MOUSEWHEEL_FLIPPED: the system reverses the wheel ("natural scrolling"); undo it to get the turn.
-                if (*(uint*)(e + 24) == 1) y = -y;
-                if (y != 0) self.Add(new WindowPointerEvent(WindowPointerEventKind.Wheel, 0, 0, y));
+                if (*(uint*)(e + 24) == 1)
+                {
+                    x = -x;
+                    y = -y;
+                }
+                if (x != 0 || y != 0) self.Add(new WindowPointerEvent(WindowPointerEventKind.Wheel, x, y));
                 break;
             }
         }
@@ -144,5 +148,5 @@ internal sealed unsafe class SdlPointerEvents : IDisposable
 
 internal enum WindowPointerEventKind : byte { Move, Press, Release, Wheel }
 
-/// <summary>One pointer event in window pixels (origin top-left); <see cref="Wheel"/> notches for wheel turns.</summary>
-internal readonly record struct WindowPointerEvent(WindowPointerEventKind Kind, int X, int Y, int Wheel);
+/// <summary>One pointer event in window pixels (origin top-left); for a wheel turn, X and Y are notches (y away from the player).</summary>
+internal readonly record struct WindowPointerEvent(WindowPointerEventKind Kind, int X, int Y);

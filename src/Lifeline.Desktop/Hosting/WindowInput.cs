@@ -63,7 +63,7 @@ internal sealed class WindowInput : IDisposable
             switch (e.Kind)
             {
                 case WindowPointerEventKind.Wheel:
-                    input.FeedScroll(new System.Numerics.Vector2(0f, e.Wheel));
+                    input.FeedScroll(new System.Numerics.Vector2(e.X, e.Y));
                     break;
                 default:
                     var kind = e.Kind switch

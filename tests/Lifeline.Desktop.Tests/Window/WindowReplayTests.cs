@@ -114,6 +114,11 @@ public class WindowReplayTests
             Thread.Sleep(2000);
             Click(plan.Play);
             Thread.Sleep(1500);
+            // The wheel over the level list: two notches down it and two back up, so the tile is where it was.
+            pointer.MoveTo((int)plan.Tile.X, Height - (int)plan.Tile.Y).Wheel(-2).Flush();
+            Thread.Sleep(500);
+            pointer.Wheel(2).Flush();
+            Thread.Sleep(800);
             Click(plan.Tile);
             Thread.Sleep(TimeSpan.FromSeconds(plan.SecondsToPlayerPhase + LookSeconds));
 
@@ -158,6 +163,27 @@ public class WindowReplayTests
         // A press and a release between the same two frames, twice (PLAY, then the tile), and level 1 opened by them.
         Assert.True(play.Lines.Count(l => char.IsDigit(l[0]) && l.Contains(" d ") && l.Contains(" u ")) >= 2);
         Assert.Contains(play.Lines, l => l.StartsWith("opened 1 ", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void The_mouse_wheel_reaches_the_game_and_scrolls_the_level_list()
+    {
+        var play = Play();
+        Assert.Contains(play.Lines, l => char.IsDigit(l[0]) && l.Contains(" w 0 -1"));
+        Assert.Contains(play.Lines, l => char.IsDigit(l[0]) && l.Contains(" w 0 1"));
+        // In the replay of the window's input: the level list moved under the wheel and came back.
+        var file = ReplayFile.Load(play.RecordPath);
+        using var player = ReplayPlayer.Start(file, contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        float? first = null, lowest = null;
+        while (LevelManager.Instance == null && player.Step())
+        {
+            var list = UILevelButtonManager.Instance?.levelsScroll;
+            if (list == null || !list.IsActiveAndEnabled) continue;
+            float y = list.VerticalNormalizedPosition;
+            first ??= y;
+            lowest = Math.Min(lowest ?? y, y);
+        }
+        Assert.True(first != null && lowest < first - 0.001f, $"the level list went from {first} down to {lowest}");
     }
 
     [SkippableFact]

@@ -61,6 +61,18 @@ internal sealed class XTest : IDisposable
         return this;
     }
 
+    /// <summary>Turns the wheel by notches: positive away from the player (X buttons 4 and 5).</summary>
+    public XTest Wheel(int notches)
+    {
+        uint button = notches > 0 ? 4u : 5u;
+        for (int i = 0; i < Math.Abs(notches); i++)
+        {
+            XTestFakeButtonEvent(_display, button, true, 0);
+            XTestFakeButtonEvent(_display, button, false, 0);
+        }
+        return this;
+    }
+
     public void Flush() => XFlush(_display);
 
     public void Dispose() => XCloseDisplay(_display);
