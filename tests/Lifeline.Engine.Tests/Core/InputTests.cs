@@ -105,6 +105,32 @@ public class InputTests
         Assert.Equal(recorded.Runtime.Time.RealNow, replayed.Runtime.Time.RealNow);
     }
 
+    [Fact]
+    public void Feeding_and_sampling_the_pointer_keys_and_wheel_allocates_nothing()
+    {
+        var host = new HeadlessHost();
+        var input = host.Runtime.Input;
+        void Frame(int i)
+        {
+            // A tap and a flick every three frames: as many transitions as frames, so nothing backs up.
+            if (i % 3 == 0) input.FeedPointerEvent(PointerEventKind.Press, new Vector2(i, 2));
+            else if (i % 3 == 1) input.FeedPointerEvent(PointerEventKind.Move, new Vector2(i, 3));
+            else
+            {
+                input.FeedPointerEvent(PointerEventKind.Release, new Vector2(i, 4));
+                input.FeedPointerEvent(PointerEventKind.Press, new Vector2(i, 5));
+                input.FeedPointerEvent(PointerEventKind.Release, new Vector2(i, 5));
+            }
+            input.FeedKey(Key.Space, i % 2 == 0);
+            input.FeedScroll(new Vector2(0, 1));
+            host.Step();
+        }
+        for (int i = 0; i < 50; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData("x", "is not a frame time")]
     [InlineData("0.016 d 1", "needs two numbers")]
