@@ -150,7 +150,7 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
             return;
         }
 
-        _input!.Feed(runtime.Input, _view);
+        _input?.Feed(runtime.Input, _view);
         // The app does not run in the background: an unfocused window holds the game still.
         if (!IsActive && _options.ScreenshotFile == null) return;
 

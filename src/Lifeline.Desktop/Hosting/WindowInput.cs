@@ -28,9 +28,6 @@ internal sealed class WindowInput : IDisposable
         game.Window.KeyUp += (_, e) => _keys.Enqueue((e.Key, false));
     }
 
-    /// <summary>True when the pointer comes from the event stream rather than a poll.</summary>
-    public bool FromEventStream => _events != null;
-
     /// <summary>
     /// Hands what happened since the last update to the engine, in view pixels of <paramref name="view"/>. While the
     /// window is in the background nothing reaches the game; when it comes back the pointer is taken as it is now.
@@ -52,8 +49,12 @@ internal sealed class WindowInput : IDisposable
         while (_keys.TryDequeue(out var k))
         {
             if (!_keyMap.TryGetValue(k.Key, out var key)) continue;
-            if (key == Key.Escape && k.Down && !input.GetKey(Key.Escape) && !_escapeDown) input.FeedBack();
-            if (key == Key.Escape) _escapeDown = k.Down;
+            // Escape is the device back key: once per press, not for every repeat while it is held.
+            if (key == Key.Escape)
+            {
+                if (k.Down && !_escapeDown) input.FeedBack();
+                _escapeDown = k.Down;
+            }
             input.FeedKey(key, k.Down);
         }
 

@@ -81,9 +81,6 @@ public sealed class InputState
     /// <summary>Sees every raw input fed (null when nothing records).</summary>
     public IInputObserver? Observer { get; set; }
 
-    /// <summary>Pointer events fed and not yet taken by a frame.</summary>
-    public int PendingPointerEvents => _count;
-
     /// <summary>The pointer as a poll sees it: held or not, and where. A change of held becomes a press or a release.</summary>
     public void FeedPointer(bool held, Vector2 screenPosition)
     {
