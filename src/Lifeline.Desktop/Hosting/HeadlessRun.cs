@@ -71,10 +71,11 @@ public static class HeadlessRun
     {
         Log.Echo = false;
         string file = options.ReplayFile!;
+        ReplayPlayer? player = null;
         try
         {
             var replay = ReplayFile.Load(file);
-            using var player = ReplayPlayer.Start(replay, options.DataDir);
+            player = ReplayPlayer.Start(replay, options.DataDir);
             var outcome = player.PlayToEnd();
             return ReportReplay(file, replay, outcome);
         }
@@ -82,6 +83,16 @@ public static class HeadlessRun
         {
             Console.Error.WriteLine($"replay {file} cannot be played: {e.Message}");
             return 1;
+        }
+        catch (Exception e) when (player != null)
+        {
+            // Whatever went wrong inside the game, the run ends with the place it happened, not a crash.
+            Console.Error.WriteLine($"replay {file} cannot be played: level {player.Level ?? "-"}, frame {player.Frame}: the game failed ({e.GetType().Name}: {e.Message})");
+            return 1;
+        }
+        finally
+        {
+            player?.Dispose();
         }
     }
 

@@ -1,7 +1,9 @@
 using Lifeline.Engine;
 using Lifeline.Engine.Hosting;
+using Lifeline.Engine.Scenes;
 using Lifeline.Engine.Scenes.Files;
 using Lifeline.Engine.Storage;
+using Lifeline.Game.Levels;
 
 namespace Lifeline.Game.Boot;
 
@@ -47,14 +49,14 @@ public static class GameBoot
         return content;
     }
 
-    private static void OpenWhenLoaded(Lifeline.Engine.Scenes.SceneOperation main, string? level)
+    private static void OpenWhenLoaded(SceneOperation main, string? level)
     {
         if (level == null) return;
         // Made once the main scene is in place, so the opener lives in the main scene and not in a scene of its own.
         main.Completed += op =>
         {
             if (op.Failed) Log.Error($"level {level} cannot be opened: the main scene did not load");
-            else Lifeline.Game.Levels.LevelOnLaunch.Open(level);
+            else LevelOnLaunch.Open(level);
         };
     }
 

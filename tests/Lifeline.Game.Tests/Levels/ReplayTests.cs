@@ -42,4 +42,20 @@ public class ReplayTests
         }
         Assert.True(differences.Count == 0, string.Join("\n", differences));
     }
+
+    private const string Header = "lifeline-replay 1\nversion 1\nseed 1\ndate 2026-01-01T12:00:00.0000000\nscreen 540 960\nstart menu\n";
+
+    [Theory]
+    [InlineData("hello\n", "level -, frame 0: this is not a Lifeline replay")]
+    [InlineData(Header + "file ../../.bashrc AAAA\nframes\nend None - 0\n", "is not one of the game's files")]
+    [InlineData(Header + "file RopeLevels.dat @@@\nframes\nend None - 0\n", "the content of RopeLevels.dat is damaged")]
+    [InlineData(Header + "frames\n0.0166\nend None - 0\n0.0166\n", "there is more after the end line")]
+    [InlineData(Header + "frames\n0.0166\n0.0166 d 1\nend None - 0\n", "level -, frame 2: line 9: \"d\" needs two numbers")]
+    [InlineData(Header + "frames\nopen 7 abc\n0.0166\nend None - 0\n", "expected \"open LEVEL DIGEST\"")]
+    [InlineData(Header + "frames\n0.0166\n", "the file is cut short")]
+    public void A_damaged_record_is_refused_with_where_and_why(string text, string expected)
+    {
+        var error = Assert.Throws<ReplayError>(() => ReplayFile.Parse(text));
+        Assert.Contains(expected, error.Message);
+    }
 }
