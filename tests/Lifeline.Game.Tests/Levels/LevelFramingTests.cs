@@ -50,7 +50,7 @@ public class LevelFramingTests
     }
 
     /// <summary>Real seconds a player may look at the first player's phase before drawing.</summary>
-    private const double ThinkingSeconds = 20;
+    private const double ThinkingSeconds = 8;
 
     /// <summary>How far inside (positive) or outside (negative) the level camera's view a point is.</summary>
     private static Func<Vector2, float> InsideOf(LevelManager level)
