@@ -42,6 +42,7 @@ public class ExecutableTests
     [InlineData("--seed x", "--seed needs a whole number")]
     [InlineData("--autoplay", "--autoplay needs --level ID")]
     [InlineData("--headless --level 99 --autoplay", "no scene of the build list is named for this level")]
+    [InlineData("--analyze-levels 2 --out /no-such-folder/table.json", "the folder /no-such-folder does not exist")]
     public void A_bad_or_unready_option_prints_one_sentence_and_fails(string arguments, string expected)
     {
         var (code, _, err) = Run(arguments);
