@@ -179,6 +179,13 @@ public static class HeadlessRun
     {
         Log.Echo = false;
         int[] seeds = options.Seed is int seed ? new[] { seed } : LevelAnalyzer.DefaultSeeds;
+        // Said before the plays, not after a long run whose table then has nowhere to go.
+        string? outFolder = options.OutFile != null ? Path.GetDirectoryName(Path.GetFullPath(options.OutFile)) : null;
+        if (outFolder != null && !Directory.Exists(outFolder))
+        {
+            Console.Error.WriteLine($"cannot write the table to {options.OutFile}: the folder {outFolder} does not exist.");
+            return 1;
+        }
         LevelAnalysisReport report;
         try
         {
