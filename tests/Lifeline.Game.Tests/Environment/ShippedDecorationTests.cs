@@ -48,4 +48,16 @@ public class ShippedDecorationTests
         Assert.False(MenuWorld.Find("Environment/Sunny").ActiveInHierarchy);
         menu.NoErrors();
     }
+
+    [Theory]
+    [InlineData("9-Hand in Hand", "9", true)]     // snowy
+    [InlineData("1-Hang On", "1", false)]         // sunny
+    public void Snow_lies_on_the_spikes_only_when_it_snows(string scene, string id, bool snow)
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { scene }, realLevels: true);
+        menu.Play(id);
+        Assert.True(MenuWorld.Find("Environment/GroundSpikes").ActiveInHierarchy);
+        Assert.Equal(snow, MenuWorld.Find("Environment/GroundSpikes/Snow").ActiveInHierarchy);
+        menu.NoErrors();
+    }
 }
