@@ -183,8 +183,9 @@ public static class HeadlessRun
         string? outFolder = options.OutFile != null ? Path.GetDirectoryName(Path.GetFullPath(options.OutFile)) : null;
         if (outFolder != null && !Directory.Exists(outFolder))
         {
+            // A bad option, like the command line's own mistakes.
             Console.Error.WriteLine($"cannot write the table to {options.OutFile}: the folder {outFolder} does not exist.");
-            return 1;
+            return 2;
         }
         LevelAnalysisReport report;
         try
