@@ -31,6 +31,9 @@ public sealed class GameEntry : IGameEntry
         };
     }
 
-    /// <summary>Saves are written as they change; what may still be pending is the preference store.</summary>
-    public void Shutdown(Runtime runtime) => GameBoot.Flush();
+    /// <summary>Writes what the background writer still holds; a failure is said on the way out.</summary>
+    public void Shutdown(Runtime runtime)
+    {
+        if (GameBoot.Flush() is string failure) Console.Error.WriteLine($"Your progress could not be saved: {failure}.");
+    }
 }

@@ -26,15 +26,30 @@ public static class Launcher
             return 0;
         }
 
+        // One copy per data folder: two copies saving over each other lose each other's progress. The level checks
+        // and an autoplay without --data-dir play on scratch folders of their own and need no lock.
+        DataFolderLock? folderLock = null;
         try
         {
-            DataFolder.Current = DataFolder.Open(options.DataDir);
+            string root = DataFolder.ResolvePath(options.DataDir, Environment.GetEnvironmentVariable);
+            if (UsesPlayerFolder(options))
+            {
+                folderLock = DataFolderLock.TryAcquire(root);
+                if (folderLock == null)
+                {
+                    Console.Error.WriteLine($"Another copy of Lifeline is already running on the data folder {root}; close it first or start this one with another --data-dir.");
+                    return 1;
+                }
+            }
+            DataFolder.Current = DataFolder.OpenAt(root);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
+            folderLock?.Dispose();
             Console.Error.WriteLine($"cannot use the data folder: {e.Message}");
             return 1;
         }
+        using var heldLock = folderLock;
 
         if (!options.Demo)
         {
@@ -56,6 +71,9 @@ public static class Launcher
         var entry = CreateEntry(options);
         return options.Headless ? HeadlessRun.Run(entry, options) : RunWindow(entry, options);
     }
+
+    private static bool UsesPlayerFolder(LaunchOptions options) =>
+        !options.Demo && !options.CheckLevels && (!options.Autoplay || options.DataDir != null);
 
     private static int RunWindow(IGameEntry entry, LaunchOptions options)
     {

@@ -1,5 +1,6 @@
 using Lifeline.Engine;
 using Lifeline.Engine.Hosting;
+using Lifeline.Game.Boot;
 using Lifeline.Game.Levels;
 
 namespace Lifeline.Desktop.Hosting;
@@ -42,18 +43,21 @@ public static class HeadlessRun
 
     /// <summary>
     /// --level ID --autoplay: plays the level with its hint ropes through the pointer and prints its verdict.
-    /// Exit code 0 for a win, 1 for a loss or a level that could not be played (which prints why, and no verdict). The player's saves are left alone
-    /// unless --data-dir names a folder.
+    /// Exit code 0 for a win, 1 for a loss, for a level that could not be played (which prints why, and no verdict) or
+    /// for progress that could not be saved (printed after the verdict). The player's saves are left alone unless
+    /// --data-dir names a folder.
     /// </summary>
     public static int Autoplay(LaunchOptions options)
     {
         string level = options.Level!;
         Log.Echo = false;
         LevelRunResult result;
+        string? saveFailure;
         try
         {
             using var session = GameSession.Start(options.Seed ?? 1, dataDir: options.DataDir);
             result = new LevelRunner(session).Play(level, RopePlan.HintRopes);
+            saveFailure = GameBoot.Flush();
         }
         catch (LevelSessionException e)
         {
@@ -64,6 +68,12 @@ public static class HeadlessRun
         // A level that could not be played to its end has no verdict to print; the problems above say why.
         if (result.Verdict == LevelVerdict.None) return 1;
         Console.WriteLine(result.VerdictLine);
+        if (saveFailure != null)
+        {
+            // The verdict stands, but a player would have lost it: that is a failure of the run.
+            Console.Error.WriteLine($"progress could not be saved: {saveFailure}");
+            return 1;
+        }
         return result.Verdict == LevelVerdict.Win ? 0 : 1;
     }
 

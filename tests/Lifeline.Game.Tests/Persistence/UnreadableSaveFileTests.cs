@@ -5,8 +5,8 @@ using H = Lifeline.Game.Tests.Persistence.HandBuilt;
 
 namespace Lifeline.Game.Tests.Persistence;
 
-/// <summary>A damaged or foreign file loads nothing: one error in the log, the caller's object untouched, the file left
-/// for the next save to replace.</summary>
+/// <summary>A damaged or foreign file loads nothing: one error in the log naming the file, the caller's object untouched,
+/// the file moved aside under a damaged name (never written over) and one notice for the player.</summary>
 public sealed class UnreadableSaveFileTests : IDisposable
 {
     private readonly SaveFolder _saves = new();
@@ -53,6 +53,7 @@ public sealed class UnreadableSaveFileTests : IDisposable
     {
         _saves.Put(fileName, content);
         Log.Clear();
+        SaveNotices.Clear();
 
         bool unchanged = LoadLeavesCallerUnchanged(fileName, out bool loaded);
 
@@ -61,7 +62,16 @@ public sealed class UnreadableSaveFileTests : IDisposable
         string error = Assert.Single(Log.Lines);
         Assert.StartsWith("error:", error);
         Assert.Contains(fileName, error);
-        Assert.Equal(content, _saves.Bytes(fileName)); // loading never deletes or repairs
+        Assert.DoesNotContain("Exception", error);
+        // Loading never repairs or deletes: the file is kept, byte for byte, under a name that says it is damaged.
+        Assert.False(_saves.Folder.Exists(fileName));
+        string stem = Path.GetFileNameWithoutExtension(fileName);
+        string aside = Assert.Single(_saves.FileNames(), n => n.StartsWith(stem + ".damaged-", StringComparison.Ordinal));
+        Assert.Equal(content, _saves.Bytes(aside));
+        File.Delete(_saves.Folder.PathOf(aside));
+        string notice = Assert.Single(SaveNotices.Waiting);
+        Assert.Contains(fileName.TrimStart('/'), notice);
+        Assert.Contains(aside, notice);
     }
 
     private static byte[] Valid(string fileName) => fileName switch
