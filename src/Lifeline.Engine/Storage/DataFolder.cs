@@ -31,6 +31,9 @@ public sealed class DataFolder
     /// <summary>Absolute path of the folder, without a trailing separator.</summary>
     public string Root { get; }
 
+    /// <summary>Called after every step of a save that reaches the disk; tests stop a save there to play a crash.</summary>
+    internal Action<string>? AfterSaveStep { get; set; }
+
     /// <summary>Writes the folder's files off the frame, crash-consistently; see <see cref="SaveWriter"/>.</summary>
     public SaveWriter Writer { get; }
 

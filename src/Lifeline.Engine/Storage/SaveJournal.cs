@@ -16,6 +16,7 @@ public static class SaveJournal
     public const string FileName = ".saves.journal";
 
     private static readonly byte[] Magic = "LLJ1"u8.ToArray();
+
     private const int HashBytes = 32;
 
     /// <summary>Writes every entry (null content deletes the file) as one all-or-nothing change.</summary>
@@ -31,8 +32,10 @@ public static class SaveJournal
             return;
         }
         folder.WriteNow(FileName, Encode(files));
+        folder.AfterSaveStep?.Invoke("journal written");
         Apply(folder, files);
         folder.DeleteNow(FileName);
+        folder.AfterSaveStep?.Invoke("journal removed");
     }
 
     /// <summary>
@@ -70,6 +73,7 @@ public static class SaveJournal
         {
             if (content == null) folder.DeleteNow(name);
             else folder.WriteNow(name, content);
+            folder.AfterSaveStep?.Invoke(name);
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class SaveWriter
     private Task? _task;
     private string? _failure;
     private int _failureCount;
+    private int _commitCount;
 
     internal SaveWriter(DataFolder folder) => _folder = folder;
 
@@ -43,6 +44,9 @@ public sealed class SaveWriter
 
     /// <summary>Counts failed commits since the writer was made; a notice can tell a new failure from one it has shown.</summary>
     public int FailureCount => Volatile.Read(ref _failureCount);
+
+    /// <summary>Commits that reached the disk since the writer was made (each one file or one journaled group).</summary>
+    public int CommitCount => Volatile.Read(ref _commitCount);
 
     /// <summary>True while something handed over has not reached the disk.</summary>
     public bool HasPending
@@ -151,6 +155,7 @@ public sealed class SaveWriter
         try
         {
             SaveJournal.Commit(_folder, batch);
+            Interlocked.Increment(ref _commitCount);
             lock (_gate)
             {
                 _inFlight = null;
