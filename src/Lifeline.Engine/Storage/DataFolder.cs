@@ -110,13 +110,12 @@ public sealed class DataFolder
     public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathAfterPendingWrites(name));
 
     /// <summary>
-    /// The file's newest content: what was last handed to the writer if it is not on the disk yet (a failing disk),
-    /// else the file; null when there is neither. Files longer than <paramref name="maxBytes"/> are refused.
+    /// The file's newest content: what was last handed to the writer if it may not be on the disk yet (a commit
+    /// under way, or a disk that refuses it), else the file; null when there is neither. Never waits for the writer. Files longer than <paramref name="maxBytes"/> are refused.
     /// </summary>
     public byte[]? ReadNewest(string name, int maxBytes)
     {
         string path = PathOf(name);
-        if (Writer.IsUnwritten(name)) Writer.Flush();
         if (Writer.TryGetUnwritten(name, out byte[]? unwritten)) return unwritten;
         if (!File.Exists(path)) return null;
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);

@@ -192,7 +192,7 @@ public sealed class PreferenceStore
             DamageReason = Plain(e);
             try
             {
-                // Kept, never overwritten: the player or a helper may still recover purchases and settings from it.
+                // Kept, never overwritten: someone helping the player may still recover purchases and settings from it.
                 DamagedCopy = _folder.MoveAside(_fileName, DateTime.Now);
                 Log.Error($"the preferences file {FilePath} could not be read ({DamageReason}); it was kept as {DamagedCopy} and the game starts with default settings");
             }
