@@ -17,6 +17,9 @@ namespace Lifeline.Game.Tests.Persistence;
 public sealed class PlayerDataInTheShippedGameTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lifeline-player-data").FullName;
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public PlayerDataInTheShippedGameTests(Xunit.Abstractions.ITestOutputHelper output) => _output = output;
 
     public void Dispose()
     {
@@ -164,6 +167,8 @@ public sealed class PlayerDataInTheShippedGameTests : IDisposable
         string onDisk = File.ReadAllText(FileIn(PreferenceStore.DefaultFileName), Encoding.UTF8);
         Assert.Contains($"\"{PreferenceKeys.RateMe}\"", onDisk);
         Assert.Contains("\"SFXVolume\": 1", onDisk);
-        Assert.InRange(writer.CommitCount - commitsBefore, 2, 12);
+        int writes = writer.CommitCount - commitsBefore;
+        _output.WriteLine($"{frames + 1} preference changes over {(frames + 30) / 60.0:0.#} s of play: {writes} writes of the file");
+        Assert.InRange(writes, 2, 12);
     }
 }
