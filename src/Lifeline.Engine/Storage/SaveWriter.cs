@@ -164,8 +164,9 @@ public sealed class SaveWriter
             }
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the background task must not die with the contents: they stay pending.
             lock (_gate)
             {
                 // Contents handed over meanwhile are newer than the failed batch.
