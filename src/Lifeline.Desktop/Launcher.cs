@@ -50,6 +50,8 @@ public static class Launcher
             return 1;
         }
         using var heldLock = folderLock;
+        // Stopped by the system (SIGTERM at logout): what the writer holds still reaches the disk.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DataFolder.Current?.Writer.Flush();
 
         if (!options.Demo)
         {
