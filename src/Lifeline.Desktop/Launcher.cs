@@ -26,8 +26,9 @@ public static class Launcher
             return 0;
         }
 
-        // One copy per data folder: two copies saving over each other lose each other's progress. The level checks
-        // and an autoplay without --data-dir play on scratch folders of their own and need no lock.
+        // One copy per data folder: two copies saving over each other lose each other's progress. The level tools
+        // (checks, analysis and their workers) and an autoplay without --data-dir play on scratch folders of their
+        // own and need no lock.
         DataFolderLock? folderLock = null;
         try
         {
@@ -55,29 +56,78 @@ public static class Launcher
 
         if (!options.Demo)
         {
+            string root;
             try
             {
-                ContentFolder.Find();
+                root = ContentFolder.Find();
             }
             catch (DirectoryNotFoundException e)
             {
                 Console.Error.WriteLine($"cannot start the game: {e.Message}.");
                 return 1;
             }
+            // A level that is not there is a bad option: said at once, rather than a game left running without it.
+            if (options.Level != null && !HasLevel(root, options.Level))
+            {
+                Console.Error.WriteLine($"--level {options.Level}: no scene of the build list is named for this level (level scenes are named like \"12-Name\").");
+                return 2;
+            }
         }
 
         // The level checks always run headless: they drive the pointer themselves.
+        if (options.LevelWorker) return HeadlessRun.LevelWorker(options);
         if (options.CheckLevels) return HeadlessRun.CheckLevels(options);
+        if (options.AnalyzeLevels) return HeadlessRun.AnalyzeLevels(options);
         if (options.Autoplay) return HeadlessRun.Autoplay(options);
 
         var entry = CreateEntry(options);
+        if (options.ContactSheetFile != null) return RunContactSheet(entry, options);
         return options.Headless ? HeadlessRun.Run(entry, options) : RunWindow(entry, options);
     }
 
     private static bool UsesPlayerFolder(LaunchOptions options) =>
-        !options.Demo && !options.CheckLevels && (!options.Autoplay || options.DataDir != null);
+        !options.Demo && !options.CheckLevels && !options.AnalyzeLevels && !options.LevelWorker
+        && (!options.Autoplay || options.DataDir != null);
 
-    private static int RunWindow(IGameEntry entry, LaunchOptions options)
+    /// <summary>--contact-sheet FILE [ID ...]: every level in the window, one after the other, then the grid.</summary>
+    private static int RunContactSheet(IGameEntry entry, LaunchOptions options)
+    {
+        var ids = options.ContactSheetIds.Count > 0
+            ? options.ContactSheetIds
+            : (Lifeline.Game.Levels.LevelCheck.LevelsInBuildList(null) ?? new List<string>()).Select(Lifeline.Game.GameFlow.LevelNames.IdOf).ToList();
+        if (ids.Count == 0)
+        {
+            Console.Error.WriteLine("the contact sheet has no levels: the build list names none (or cannot be read).");
+            return 1;
+        }
+        var sheet = new ContactSheet(ids);
+        bool saved = false;
+        int code = RunWindow(entry, options, game => game.AfterDraw = g =>
+        {
+            sheet.AfterDraw(g);
+            if (!sheet.Done || saved) return;
+            saved = true;
+            sheet.Save(options.ContactSheetFile!, g.Fonts);
+            g.Exit();
+        });
+        if (code != 0) return code;
+        if (!saved)
+        {
+            Console.Error.WriteLine("the window closed before the contact sheet was finished.");
+            return 1;
+        }
+        foreach (string problem in sheet.Problems) Console.Error.WriteLine(problem);
+        Console.WriteLine($"contact sheet of {ids.Count} levels saved to {Path.GetFullPath(options.ContactSheetFile!)}");
+        return sheet.Problems.Count == 0 ? 0 : 1;
+    }
+
+    private static bool HasLevel(string contentRoot, string id)
+    {
+        var names = BuildListFile.Read(new ContentFolder(contentRoot), new List<SceneFileError>());
+        return names.Skip(1).Any(n => n.Length > id.Length && n[id.Length] == '-' && n.StartsWith(id, StringComparison.Ordinal));
+    }
+
+    private static int RunWindow(IGameEntry entry, LaunchOptions options, Action<LifelineGame>? prepare = null)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -109,6 +159,7 @@ public static class Launcher
         try
         {
             game = new LifelineGame(entry, options, fonts);
+            prepare?.Invoke(game);
             game.Run();
         }
         catch (Exception e) when (IsNoDisplay(e))

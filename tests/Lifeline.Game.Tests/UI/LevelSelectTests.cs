@@ -40,7 +40,7 @@ public class LevelSelectTests
     {
         using var menu = MenuWorld.Boot(w => w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 37)
             .Append(new LevelSaveInfo { Number = 38, Prefix = LevelNames.MainPrefix })
-            .Append(new LevelSaveInfo { Number = 1, Prefix = 'R' })));
+            .Append(new LevelSaveInfo { Number = 1, Prefix = 'R' })), copiesOfFirst: new[] { "37-Copy", "38-Copy", "39-Copy" });
         menu.Frames(70);
         var page = menu.LevelSelect;
 

@@ -1,6 +1,7 @@
 using Lifeline.Engine;
 using Lifeline.Engine.UI;
 using Lifeline.Game.Persistence;
+using Lifeline.Game.Services;
 
 namespace Lifeline.Game.UI;
 
@@ -8,7 +9,8 @@ namespace Lifeline.Game.UI;
 /// A small card at the top of the screen that tells the player, once and in plain words, what happened to their
 /// saved data: a file that could not be read and where its damaged copy was kept, saving that has stopped working
 /// and why, saving that works again. Messages come from <see cref="SaveNotices"/>, one at a time; a tap on the card
-/// or <see cref="ShowSeconds"/> of real time puts it away. Placed in the main scene from the ui/SaveNotice template.
+/// or <see cref="ShowSeconds"/> of real time puts it away; while an advertisement card covers the screen the message
+/// waits, so it is never spent unseen. Placed in the main scene from the ui/SaveNotice template.
 /// </summary>
 public sealed class UISaveNotice : Component
 {
@@ -40,12 +42,14 @@ public sealed class UISaveNotice : Component
 
     protected override void OnUpdate()
     {
+        bool covered = AdPlaceholderView.IsAnyOpen;
         if (Showing.Length > 0)
         {
-            if (Time.RealNow >= _hideAt) Dismiss();
+            if (covered) _hideAt = Time.RealNow + ShowSeconds;
+            else if (Time.RealNow >= _hideAt) Dismiss();
             return;
         }
-        if (SaveNotices.TryTake(out string next)) Show(next);
+        if (!covered && SaveNotices.TryTake(out string next)) Show(next);
     }
 
     /// <summary>Puts the card away (its button); the next waiting message follows on the next frame.</summary>
