@@ -13,7 +13,11 @@ public sealed class PreferenceStoreTests : IDisposable
         Log.Clear();
     }
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose()
+    {
+        _folder.Writer.Flush(); // a write still under way must not fail into the next test's log
+        _temp.Dispose();
+    }
 
     private PreferenceStore Restart() => PreferenceStore.Open(_folder);
 

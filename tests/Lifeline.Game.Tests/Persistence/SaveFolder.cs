@@ -30,6 +30,7 @@ public sealed class SaveFolder : IDisposable
 
     public void Dispose()
     {
+        Folder.Writer.Flush(); // a write still under way must not fail into the next test's log
         try { Directory.Delete(Folder.Root, recursive: true); }
         catch (IOException) { }
     }
