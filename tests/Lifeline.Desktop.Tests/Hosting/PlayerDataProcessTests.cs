@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lifeline.Desktop.Tests.Window;
 using Lifeline.Engine.Storage;
 using Lifeline.Game.Persistence;
 using Lifeline.Game.Tests.Persistence;
@@ -105,6 +106,29 @@ public sealed class PlayerDataProcessTests : IDisposable
         Assert.Contains("progress could not be saved: ", run.Err);
         Assert.Contains(dir, run.Err);
         Assert.NotEqual(0, run.Code);
+    }
+
+    [SkippableFact]
+    public void A_damaged_save_puts_its_notice_card_on_the_menu_in_the_window()
+    {
+        XDisplay.SkipUnlessAvailable();
+        bool CardAt(Shot shot, int x, int y) => shot.Share(x, y, 4, c => Shot.Near(c, 255, 233, 187, 24)) > 0.8;
+        var shots = new Dictionary<bool, Shot>();
+        foreach (bool damaged in new[] { false, true })
+        {
+            string dir = NewDir();
+            if (damaged) File.WriteAllBytes(Path.Combine(dir, "RopeLevels.dat"), Enumerable.Range(0, 300).Select(i => (byte)(i * 37 + 11)).ToArray());
+            string file = Path.Combine(dir, "menu.png");
+            var (code, _, _) = Run($"--data-dir \"{dir}\" --no-splash --screenshot \"{file}\" --after 2");
+            Assert.Equal(0, code);
+            shots[damaged] = Shot.Load(file);
+        }
+        // The card's warm face near its lower corners, clear of the text; the plain menu has sky and clouds there.
+        foreach (var (x, y) in new[] { (80, 143), (460, 143) })
+        {
+            Assert.True(CardAt(shots[true], x, y), shots[true].Describe(x, y));
+            Assert.False(CardAt(shots[false], x, y), shots[false].Describe(x, y));
+        }
     }
 
     private static readonly string[] WinFiles = { "RopeLevels.dat", "RopeOther.dat" };
