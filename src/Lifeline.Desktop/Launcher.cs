@@ -26,6 +26,9 @@ public static class Launcher
             return 0;
         }
 
+        // A replay plays in a data folder of its own, never in the player's.
+        if (options.ReplayFile != null) return RunReplay(options);
+
         // One copy per data folder: two copies saving over each other lose each other's progress. The level tools
         // (checks, analysis and their workers) and an autoplay without --data-dir play on scratch folders of their
         // own and need no lock.
@@ -127,6 +130,32 @@ public static class Launcher
         return names.Skip(1).Any(n => n.Length > id.Length && n[id.Length] == '-' && n.StartsWith(id, StringComparison.Ordinal));
     }
 
+    private static int RunReplay(LaunchOptions options)
+    {
+        try
+        {
+            ContentFolder.Find();
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine($"cannot start the game: {e.Message}.");
+            return 1;
+        }
+        if (!options.Window) return HeadlessRun.Replay(options);
+        ReplayWindowEntry entry;
+        try
+        {
+            entry = ReplayWindowEntry.Start(options);
+        }
+        catch (Lifeline.Game.Levels.Replays.ReplayError e)
+        {
+            Console.Error.WriteLine($"replay {options.ReplayFile} cannot be played: {e.Message}");
+            return 1;
+        }
+        int code = RunWindow(entry, options);
+        return code != 0 ? code : entry.ExitCode;
+    }
+
     private static int RunWindow(IGameEntry entry, LaunchOptions options, Action<LifelineGame>? prepare = null)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -156,6 +185,14 @@ public static class Launcher
             game?.RequestExit();
         };
         Console.CancelKeyPress += onCancel;
+        // A request to stop (SIGTERM: a session ending, a script, a test) closes the window the same way. Ctrl+C alone
+        // is not enough: a game started in the background of a script has SIGINT ignored.
+        using var onTerminate = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                game?.RequestExit();
+            });
         try
         {
             game = new LifelineGame(entry, options, fonts);

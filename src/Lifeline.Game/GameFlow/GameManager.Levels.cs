@@ -29,6 +29,9 @@ public sealed partial class GameManager
 
     public bool IsUnloadingLevel => unloading;
 
+    /// <summary>Level loads begun since the process started (the replay recorder tells the loads it must make itself).</summary>
+    public static int LevelLoadsBegun { get; private set; }
+
     /// <summary>Loads the level with this id ("12", "M3", …); an id without a scene leads back to the main menu.</summary>
     public void LoadLevel(string levelprefixnumber)
     {
@@ -44,6 +47,7 @@ public sealed partial class GameManager
         }
 
         currentLevelSceneName = sceneName;
+        LevelLoadsBegun++;
         char prefix = GetCurrentLevelPrefix();
         int number = GetCurrentLevelNumber();
         if (number < FirstExtraLevelNumber)
