@@ -19,8 +19,15 @@ internal sealed class Lifecycle
 
     public Lifecycle(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>
+    /// Counts changes to what the scene is made of: objects attached, moved, activated or destroyed, components added,
+    /// enabled or removed. Caches over the hierarchy (the UI layout, component lookups) are good while it stands.
+    /// </summary>
+    public int Changes;
+
     public void ComponentAdded(Component c)
     {
+        Changes++;
         if (!c.GameObject.ActiveInHierarchy) return;
         Create(c);
         if (c.Enabled) Enable(c);
@@ -29,6 +36,7 @@ internal sealed class Lifecycle
     /// <summary>A detached hierarchy became part of a scene (a loaded file, a copy, a parented new object).</summary>
     public void HierarchyAttached(GameObject root)
     {
+        Changes++;
         if (!root.ActiveInHierarchy) return;
         var all = new List<Component>();
         CollectActive(root, all);
@@ -39,6 +47,7 @@ internal sealed class Lifecycle
 
     public void HierarchyActivationChanged(GameObject go, bool active)
     {
+        Changes++;
         var all = new List<Component>();
         CollectActive(go, all, ignoreSelfFlag: true);
         if (active)
@@ -59,6 +68,7 @@ internal sealed class Lifecycle
 
     public void RefreshEnabled(Component c)
     {
+        Changes++;
         if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled) { Create(c); Enable(c); }
         else Disable(c);
@@ -66,6 +76,7 @@ internal sealed class Lifecycle
 
     public void Reparent(Transform t, Transform? parent)
     {
+        Changes++;
         var go = t.GameObject;
         bool wasActive = go.ActiveInHierarchy;
         var sceneBefore = go.Scene;
@@ -163,6 +174,7 @@ internal sealed class Lifecycle
 
     public void DestroyComponent(Component c)
     {
+        Changes++;
         if (c.IsDestroyed) return;
         if (c is Transform) { DestroyObject(c.GameObject); return; }
         Disable(c);
@@ -179,6 +191,7 @@ internal sealed class Lifecycle
 
     public void DestroyObject(GameObject go)
     {
+        Changes++;
         if (go.IsDestroyed) return;
         _scratch.Clear();
         CollectAll(go, _scratch);
