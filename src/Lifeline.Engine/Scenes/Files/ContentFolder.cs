@@ -66,6 +66,7 @@ public sealed class ContentFolder
         runtime.Scenes.BuildList.AddRange(names);
         content.BuildListErrors = errors;
         foreach (var e in errors) Log.Error(e.ToString());
+        ParsedFiles.Prefetch(content, names);
         return content;
     }
 
