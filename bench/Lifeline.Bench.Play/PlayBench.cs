@@ -56,7 +56,7 @@ internal sealed class PlayBench
         }
 
         // Each level in a game of its own, as the level checks play it: its load (the first in that game), its
-        // play with the hint ropes to the win page, then a reset's reload of the same level.
+        // play with the hint ropes to the win page, then back to the menu and the same level loaded again.
         var first = new List<(string Level, double Ms)>();
         var reload = new List<(string Level, double Ms)>();
         for (int round = 0; round < _rounds; round++)
@@ -76,6 +76,10 @@ internal sealed class PlayBench
                 // The win page's first seconds belong to the verdict phase.
                 host.AdvanceRealSeconds(1.5);
                 _recording = false;
+                // Back to the menu (the level unloads), then the same level again from its button.
+                GameManager.Instance!.ExitLevel(true);
+                for (int f = 0; f < 300 && LevelManager.Instance != null; f++) host.Step();
+                host.Step(2);
                 BeginLoad(host);
                 GameManager.Instance!.LoadLevel(id);
                 for (int f = 0; f < 300 && _loading; f++) host.Step();
@@ -177,7 +181,7 @@ internal sealed class PlayBench
     {
         Console.WriteLine("level load (a level button's load until the level's first physics step), each level in a fresh game");
         LoadRow("first in a game", first, 15);
-        LoadRow("reload (reset)", reload, 8);
+        LoadRow("again (2nd load)", reload, 8);
         if (first.Count > 0) Console.WriteLine($"  the process's very first load    {first[0].Ms,7:0.0} ms (level {first[0].Level}, cold code)");
     }
 
