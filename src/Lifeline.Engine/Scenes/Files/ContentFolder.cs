@@ -75,6 +75,8 @@ public sealed class ContentFolder
     {
         if (SpriteLibrary.Shared.ContentRoot != Root) SpriteLibrary.Shared.ContentRoot = Root;
         if (AudioClipLibrary.Shared.ContentRoot != Root) AudioClipLibrary.Shared.ContentRoot = Root;
+        // The main scene's sounds are made on worker threads while the scene loads; each waits only for its own.
+        AudioClipLibrary.Shared.RenderAllAhead();
         return this;
     }
 
