@@ -38,17 +38,30 @@ internal sealed class Lifecycle
     {
         Changes++;
         if (!root.ActiveInHierarchy) return;
-        var all = new List<Component>();
+        var all = RentList();
         CollectActive(root, all);
         foreach (var c in all) Create(c);
         foreach (var c in all)
             if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(c);
+        ReturnList(all);
+    }
+
+    // Lists for the walks over a hierarchy that is shown, hidden or attached: rented, since the calls they make
+    // may show or hide more (a nested walk), and given back, so a page appearing allocates nothing.
+    private readonly Stack<List<Component>> _lists = new();
+
+    private List<Component> RentList() => _lists.Count > 0 ? _lists.Pop() : new List<Component>(64);
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _lists.Push(list);
     }
 
     public void HierarchyActivationChanged(GameObject go, bool active)
     {
         Changes++;
-        var all = new List<Component>();
+        var all = RentList();
         CollectActive(go, all, ignoreSelfFlag: true);
         if (active)
         {
@@ -64,6 +77,7 @@ internal sealed class Lifecycle
                 _runtime.Routines.StopAll(c);
             }
         }
+        ReturnList(all);
     }
 
     public void RefreshEnabled(Component c)
