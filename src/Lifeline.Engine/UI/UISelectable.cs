@@ -41,6 +41,9 @@ public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
     private float _fadeElapsed, _fadeLength;
     private UIGraphic? _tinted;
     private bool _settled;
+    private bool _pointerChanged;
+    private bool _settledInteractable;
+    private UIGraphic? _settledTarget;
 
     // What the canvas groups above allow and the graphic on this object, good until the scene's make-up changes.
     private int _lookupStamp = -1;
@@ -118,12 +121,18 @@ public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
 
     protected internal override void OnUpdate()
     {
-        // Settled (same state and graphic, fade and squeeze done): nothing to redo this frame.
-        if (_settled && CurrentState == _shownState && ReferenceEquals(TransitionGraphic, _tinted) && ColorOf(_shownState) == _fadeTo)
+        // Settled (fade and squeeze done) and nothing it shows has changed since: no pointer event, no change to the
+        // hierarchy (groups, graphics), the same flag, target and colours. A still menu's controls do nothing here.
+        if (_settled && !_pointerChanged && _lookupStamp == GameObject.Runtime.Lifecycle.Changes
+            && Interactable == _settledInteractable && ReferenceEquals(TargetGraphic, _settledTarget) && ColorOf(_shownState) == _fadeTo)
         {
             if (_tinted != null && _tinted.TransitionTint != _tint) _tinted.TransitionTint = _tint;
             return;
         }
+        _pointerChanged = false;
+        _settledInteractable = Interactable;
+        _settledTarget = TargetGraphic;
+        RefreshLookups();
         UpdateVisuals(instant: false);
     }
 
@@ -172,19 +181,32 @@ public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
         if (!IsInteractable()) return;
         _down = true;
         _hovered = true;
+        _pointerChanged = true;
         Pressed(e);
     }
 
-    public void OnPointerUp(UIPointerEvent e) => _down = false;
+    public void OnPointerUp(UIPointerEvent e)
+    {
+        _down = false;
+        _pointerChanged = true;
+    }
 
     public void OnPointerClick(UIPointerEvent e)
     {
         if (IsInteractable()) Clicked(e);
     }
 
-    public void OnPointerEnter(UIPointerEvent e) => _hovered = true;
+    public void OnPointerEnter(UIPointerEvent e)
+    {
+        _hovered = true;
+        _pointerChanged = true;
+    }
 
-    public void OnPointerExit(UIPointerEvent e) => _hovered = false;
+    public void OnPointerExit(UIPointerEvent e)
+    {
+        _hovered = false;
+        _pointerChanged = true;
+    }
 
     /// <summary>The pointer went down on the control (it is interactable).</summary>
     protected virtual void Pressed(UIPointerEvent e) { }

@@ -109,6 +109,19 @@ public class UILayoutChangeTests
         group.Interactable = true;
         ui.Host.Step();
         Assert.Equal(button.ColorOf(UISelectionState.Normal), image.TransitionTint);
+
+        // A settled control still sees its own flag, its colours and the pointer.
+        ui.Host.Step(5);
+        button.Interactable = false;
+        ui.Host.Step();
+        Assert.Equal(button.ColorOf(UISelectionState.Disabled), image.TransitionTint);
+        button.Interactable = true;
+        button.NormalColor = new Color(1f, 0.5f, 0.5f);
+        ui.Host.Step();
+        Assert.Equal(button.ColorOf(UISelectionState.Normal), image.TransitionTint);
+        ui.MoveTo(button.GetComponent<UIRect>()!.ScreenRect.Center);
+        ui.Host.Step();
+        Assert.Equal(button.ColorOf(UISelectionState.Highlighted), image.TransitionTint);
     }
 
     [Fact]
