@@ -50,8 +50,9 @@ internal sealed class PlayBench
             _recording = true;
             session.Host.Step(600);
             _recording = false;
-            menuIdle = MedianOf(0, _count, i => true);
-            menuBytes = Mean(0, _count, i => _bytes[i]);
+            // The second half: the menu has settled (first frames start the menu's components and fill pools).
+            menuIdle = MedianOf(_count / 2, _count, i => true);
+            menuBytes = Mean(_count / 2, _count, i => _bytes[i]);
             _count = 0;
         }
 
