@@ -79,7 +79,7 @@ public class LevelDesignTests
     }
 
     /// <summary>"A>B,C>D;E>F": the anchors to join, turn by turn (';'), rope by rope (',').</summary>
-    private static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string plan)
+    internal static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string plan)
     {
         var turns = plan.Split(';');
         return (level, turn) => turns[turn].Split(',')
@@ -88,6 +88,6 @@ public class LevelDesignTests
             .ToList();
     }
 
-    private static IReadOnlyList<(Connectable, Connectable)> HintRopes(LevelManager level, int turn) =>
+    internal static IReadOnlyList<(Connectable, Connectable)> HintRopes(LevelManager level, int turn) =>
         level.turns[turn].TipRopes.Select(t => ((Connectable)t.StartCon!, (Connectable)t.EndCon!)).ToList();
 }

@@ -1,0 +1,43 @@
+using Lifeline.Game.Levels;
+using Xunit.Abstractions;
+
+namespace Lifeline.Game.Tests.Levels;
+
+/// <summary>
+/// The hazard levels from 21 on mean what they say: each one's most tempting wrong answer loses, and a level won by
+/// a cut is lost without it.
+/// </summary>
+public class HazardLevelTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public HazardLevelTests(ITestOutputHelper output) => _output = output;
+
+    [Theory]
+    [InlineData("21", "MiddlePin>Boy/Ragdoll/Hand_R")]                // the higher pin swings him into the blast
+    public void The_tempting_wrong_rope_loses(string level, string ropes)
+    {
+        var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
+        Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    [Theory]
+    [InlineData("21")]
+    public void Without_its_cut_the_level_is_lost(string level)
+    {
+        var result = Play(level, runner => runner.MakeSolutionCuts = false);
+        Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    private LevelRunResult Play(string level, Action<LevelRunner> setUp)
+    {
+        using var content = LevelContent.Repository();
+        using var session = GameSession.Start(1, content.Root);
+        var runner = new LevelRunner(session);
+        setUp(runner);
+        var result = runner.Play(level, RopePlan.HintRopes);
+        _output.WriteLine(result.VerdictLine + (result.Verdict == LevelVerdict.None ? " (no verdict)" : ""));
+        foreach (var p in result.Problems) _output.WriteLine("  " + p);
+        return result;
+    }
+}
