@@ -16,6 +16,7 @@ public class HazardLevelTests
     [Theory]
     [InlineData("21", "MiddlePin>Boy/Ragdoll/Hand_R")]                // the higher pin swings him into the blast
     [InlineData("22", "AbovePin>Boy/Ragdoll/Hand_R")]                 // the rope stretches and lowers him onto the bomb
+    [InlineData("23", "NearPin>Boy/Ragdoll/Hand_L")]                  // the pull drags him into the hole from the near pin
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
