@@ -19,6 +19,7 @@ public class HazardLevelTests
     [InlineData("23", "NearPin>Boy/Ragdoll/Hand_L")]                  // the pull drags him into the hole from the near pin
     [InlineData("24", "LeftPin>Boy/Ragdoll/Hand_L")]                  // his rope swings across the blade and is cut
     [InlineData("25", "LeftPin>Girl/Ragdoll/Hand_R")]                 // no glue under the left pin: she swings into the spikes
+    [InlineData("26", "NearPin>Boy/Ragdoll/Hand_L")]                  // the planet bends his rope into the saw
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
