@@ -20,6 +20,7 @@ public class HazardLevelTests
     [InlineData("24", "LeftPin>Boy/Ragdoll/Hand_L")]                  // his rope swings across the blade and is cut
     [InlineData("25", "LeftPin>Girl/Ragdoll/Hand_R")]                 // no glue under the left pin: she swings into the spikes
     [InlineData("26", "NearPin>Boy/Ragdoll/Hand_L")]                  // the planet bends his rope into the saw
+    [InlineData("27", "MidPin>Boy/Ragdoll/Hand_L")]                   // the swing under the shelf is inside the chain of blasts
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -28,6 +29,7 @@ public class HazardLevelTests
 
     [Theory]
     [InlineData("21")]
+    [InlineData("27")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
