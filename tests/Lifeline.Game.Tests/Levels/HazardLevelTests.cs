@@ -21,6 +21,7 @@ public class HazardLevelTests
     [InlineData("25", "LeftPin>Girl/Ragdoll/Hand_R")]                 // no glue under the left pin: she swings into the spikes
     [InlineData("26", "NearPin>Boy/Ragdoll/Hand_L")]                  // the planet bends his rope into the saw
     [InlineData("27", "MidPin>Boy/Ragdoll/Hand_L")]                   // the swing under the shelf is inside the chain of blasts
+    [InlineData("28", "LeftPin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // a side pin each swings them into the spikes
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
