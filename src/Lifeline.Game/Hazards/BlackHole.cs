@@ -149,7 +149,13 @@ public sealed class BlackHole : Component
         SoundManager.Instance?.PlayBlackHoleSuckedIn();
         go.GetComponentsInChildren(ChildRigids, includeInactive: true);
         foreach (var r in ChildRigids)
-            if (!trappedObjects.Contains(r)) trappedObjects.Add(r);
+        {
+            if (trappedObjects.Contains(r)) continue;
+            trappedObjects.Add(r);
+            // From now on only the draw-in moves it: left to the physics, the pull (which grows without bound near
+            // the centre) would fling it across the level between two frames.
+            r.Simulated = false;
+        }
 
         var limb = RagdollPart.Of(go);
         var whole = limb != null && limb.Character_ != null ? limb.Character_.GameObject : go;
