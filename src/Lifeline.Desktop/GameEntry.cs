@@ -1,5 +1,6 @@
 using Lifeline.Engine;
 using Lifeline.Game.Boot;
+using Lifeline.Game.GameFlow;
 using Lifeline.Game.Levels;
 
 namespace Lifeline.Desktop;
@@ -14,6 +15,8 @@ public sealed class GameEntry : IGameEntry
 
     public void Start(Runtime runtime, LaunchOptions options)
     {
+        // A player's launch shows the splash; jumping into a level, the level tools and asking not to go straight on.
+        SplashScreen.SkipOnStart = options.Level != null || options.ContactSheetFile != null || options.NoSplash;
         GameBoot.Start(runtime, new BootOptions { DataDir = options.DataDir, SkipMainScene = true });
         if (runtime.Scenes.BuildList.Count == 0)
         {

@@ -44,6 +44,8 @@ public sealed class GameSession : IDisposable
         var session = new GameSession(host, scratch);
         try
         {
+            // Sessions go straight into levels: no launch splash.
+            SplashScreen.SkipOnStart = true;
             int errorsBefore = Log.ErrorCount;
             GameBoot.Start(host.Runtime, new BootOptions { DataDir = dataDir ?? scratch, ContentRoot = contentRoot });
             if (!host.RunUntil(() => GameManager.Instance != null, StartLimitSeconds))

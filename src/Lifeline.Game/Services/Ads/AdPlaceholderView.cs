@@ -57,7 +57,7 @@ public sealed class AdPlaceholderView : Component
         if (_open) SetOpen(false);
     }
 
-    public void Open(bool rewarded, float countdownSeconds, int reward, Action<bool> closed, Action? clicked = null)
+    public void Open(bool rewarded, float countdownSeconds, int reward, Action<bool> closed, Action? clicked = null, string? messageText = null)
     {
         _rewarded = rewarded;
         _length = Math.Max(0f, countdownSeconds);
@@ -68,9 +68,9 @@ public sealed class AdPlaceholderView : Component
         _shownSeconds = -1;
         if (title != null) title.Text = "Advertisement";
         if (message != null)
-            message.Text = rewarded
+            message.Text = messageText ?? (rewarded
                 ? "Watch to the end to earn your <color=#E0A21B><b>reward</b></color>!"
-                : "Thanks for playing <b>Lifeline</b>!\nThe game goes on in a moment.";
+                : "Thanks for playing <b>Lifeline</b>!\nThe game goes on in a moment.");
         SetOpen(true);
         Refresh();
     }

@@ -157,7 +157,7 @@ public sealed class AdFormatStandIn
         if (_readyUnit != adUnitId) { FailLater(adUnitId, AdErrorCode.FullscreenAdNotReady, "no advertisement is loaded", info); return; }
         // A shown advertisement is used up, whether it displays or not.
         _readyUnit = null;
-        if (_sdk.IsShowingAd) { FailLater(adUnitId, AdErrorCode.FullscreenAdAlreadyShowing, "another advertisement is on screen", info); return; }
+        if (AdPlaceholderView.IsAnyOpen) { FailLater(adUnitId, AdErrorCode.FullscreenAdAlreadyShowing, "another advertisement is on screen", info); return; }
         if (FailNextDisplays > 0)
         {
             FailNextDisplays--;
