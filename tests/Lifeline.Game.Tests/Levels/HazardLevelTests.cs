@@ -18,7 +18,7 @@ public class HazardLevelTests
     [InlineData("22", "AbovePin>Boy/Ragdoll/Hand_R")]                 // the rope stretches and lowers him onto the bomb
     [InlineData("23", "NearPin>Boy/Ragdoll/Hand_L")]                  // the pull drags him into the hole from the near pin
     [InlineData("24", "LeftPin>Boy/Ragdoll/Hand_L")]                  // his rope swings across the blade and is cut
-    [InlineData("25", "LeftPin>Girl/Ragdoll/Hand_R")]                 // no glue under the left pin: she swings into the spikes
+    [InlineData("25", "BadGuy/Ragdoll/Hand_L>Girl/Ragdoll/Hand_R")]   // the bad guy falls and takes her with him
     [InlineData("26", "NearPin>Boy/Ragdoll/Hand_L")]                  // the planet bends his rope into the saw
     [InlineData("27", "MidPin>Boy/Ragdoll/Hand_L")]                   // the swing under the shelf is inside the chain of blasts
     [InlineData("28", "LeftPin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // a side pin each swings them into the spikes
