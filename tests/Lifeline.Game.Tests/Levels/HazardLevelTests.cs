@@ -23,6 +23,7 @@ public class HazardLevelTests
     [InlineData("27", "MidPin>Boy/Ragdoll/Hand_L")]                   // the swing under the shelf is inside the chain of blasts
     [InlineData("28", "LeftPin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // a side pin each swings them into the spikes
     [InlineData("29", "FarPin>Boy/Ragdoll/Hand_L;NearPin>Girl/Ragdoll/Hand_L")]   // the pin by her path is too near the hole
+    [InlineData("30", "NearPin>Boy/Ragdoll/Hand_L")]                  // the planet bends his swing into the blast
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -33,6 +34,7 @@ public class HazardLevelTests
     [InlineData("21")]
     [InlineData("27")]
     [InlineData("29")]
+    [InlineData("30")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
