@@ -25,6 +25,7 @@ public class HazardLevelTests
     [InlineData("29", "FarPin>Boy/Ragdoll/Hand_L;NearPin>Girl/Ragdoll/Hand_L")]   // the pin by her path is too near the hole
     [InlineData("30", "NearPin>Boy/Ragdoll/Hand_L")]                  // the planet bends his swing into the blast
     [InlineData("31", "BoyPin>Boy/Ragdoll/Hand_R;LeftPin>Bomb/Anchor")] // the bomb swings back into the boy
+    [InlineData("32", "LeftPin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // each side pin is nearer one hole
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
