@@ -40,10 +40,24 @@ public class HazardLevelTests
     [InlineData("27")]
     [InlineData("29")]
     [InlineData("30")]
+    [InlineData("36")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
         Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    [Theory]
+    [InlineData("36", 0.75f, "Win")]    // below the glue: he falls
+    [InlineData("36", 0.2f, "Lose")]    // up near the pin: the glue still holds the rope
+    public void A_rope_caught_by_glue_is_let_go_only_by_a_cut_below_the_glue(string level, float along, string expected)
+    {
+        var result = Play(level, runner => runner.RopesFor = (lm, turn) =>
+        {
+            LevelRunner.TipCuts(lm).Single().Along = along;
+            return LevelDesignTests.HintRopes(lm, turn);
+        });
+        Assert.Equal(Enum.Parse<LevelVerdict>(expected), result.Verdict);
     }
 
     private LevelRunResult Play(string level, Action<LevelRunner> setUp)
