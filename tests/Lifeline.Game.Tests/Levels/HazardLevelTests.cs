@@ -29,6 +29,7 @@ public class HazardLevelTests
     [InlineData("33", "EdgePin>Boy/Ragdoll/Hand_L,Weight/Anchor>BadGuy/Ragdoll/Hand_L")] // the glue holds him against the crate
     [InlineData("34", "RightPin>Boy/Ragdoll/Hand_R")]                 // tied to any pin he swings onto a mine
     [InlineData("35", "MidPin>Boy/Ragdoll/Hand_L;RightPin>Girl/Ragdoll/Hand_R")] // the middle pin swings him into the saw
+    [InlineData("37", "OverPin>Boy/Ragdoll/Hand_L")]                  // the pull stretches his rope onto the spikes
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
