@@ -61,15 +61,5 @@ public class HazardLevelTests
         Assert.Equal(Enum.Parse<LevelVerdict>(expected), result.Verdict);
     }
 
-    private LevelRunResult Play(string level, Action<LevelRunner> setUp)
-    {
-        using var content = LevelContent.Repository();
-        using var session = GameSession.Start(1, content.Root);
-        var runner = new LevelRunner(session);
-        setUp(runner);
-        var result = runner.Play(level, RopePlan.HintRopes);
-        _output.WriteLine(result.VerdictLine + (result.Verdict == LevelVerdict.None ? " (no verdict)" : ""));
-        foreach (var p in result.Problems) _output.WriteLine("  " + p);
-        return result;
-    }
+    private LevelRunResult Play(string level, Action<LevelRunner> setUp) => LevelDesignTests.Play(_output, level, setUp);
 }
