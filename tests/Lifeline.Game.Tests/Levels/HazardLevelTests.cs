@@ -30,6 +30,7 @@ public class HazardLevelTests
     [InlineData("34", "RightPin>Boy/Ragdoll/Hand_R")]                 // tied to any pin he swings onto a mine
     [InlineData("35", "MidPin>Boy/Ragdoll/Hand_L;RightPin>Girl/Ragdoll/Hand_R")] // the middle pin swings him into the saw
     [InlineData("37", "OverPin>Boy/Ragdoll/Hand_L")]                  // the pull stretches his rope onto the spikes
+    [InlineData("38", "LeftPin>Boy/Ragdoll/Hand_L;LowPin>Girl/Ragdoll/Hand_L")] // the left pin's rope sweeps the blade
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
