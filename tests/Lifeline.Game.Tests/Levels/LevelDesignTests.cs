@@ -66,20 +66,23 @@ public class LevelDesignTests
         Assert.Equal(Enum.Parse<LevelVerdict>(expected), result.Verdict);
     }
 
-    private LevelRunResult Play(string level, Action<LevelRunner> setUp)
+    private LevelRunResult Play(string level, Action<LevelRunner> setUp) => Play(_output, level, setUp);
+
+    /// <summary>Plays a shipped level with seed 1, set up by <paramref name="setUp"/>, and writes what happened.</summary>
+    internal static LevelRunResult Play(ITestOutputHelper output, string level, Action<LevelRunner> setUp)
     {
         using var content = LevelContent.Repository();
         using var session = GameSession.Start(1, content.Root);
         var runner = new LevelRunner(session);
         setUp(runner);
         var result = runner.Play(level, RopePlan.HintRopes);
-        _output.WriteLine(result.VerdictLine + (result.Verdict == LevelVerdict.None ? " (no verdict)" : ""));
-        foreach (var p in result.Problems) _output.WriteLine("  " + p);
+        output.WriteLine(result.VerdictLine + (result.Verdict == LevelVerdict.None ? " (no verdict)" : ""));
+        foreach (var p in result.Problems) output.WriteLine("  " + p);
         return result;
     }
 
     /// <summary>"A>B,C>D;E>F": the anchors to join, turn by turn (';'), rope by rope (',').</summary>
-    private static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string plan)
+    internal static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string plan)
     {
         var turns = plan.Split(';');
         return (level, turn) => turns[turn].Split(',')
@@ -88,6 +91,6 @@ public class LevelDesignTests
             .ToList();
     }
 
-    private static IReadOnlyList<(Connectable, Connectable)> HintRopes(LevelManager level, int turn) =>
+    internal static IReadOnlyList<(Connectable, Connectable)> HintRopes(LevelManager level, int turn) =>
         level.turns[turn].TipRopes.Select(t => ((Connectable)t.StartCon!, (Connectable)t.EndCon!)).ToList();
 }
