@@ -76,3 +76,77 @@ def main():
 
 if __name__ == "__main__":
     main()
+
+
+# ---- shop previews: the boy standing in each skin, and a stretch of each rope ----
+
+def inner(path):
+    """The drawing of an SVG file without its outer element, to place inside a group."""
+    with open(path) as f:
+        svg = f.read()
+    svg = re.sub(r"<svg[^>]*>", "", svg, count=1)
+    return svg.replace("</svg>", "").strip()
+
+
+def part(skin, name):
+    if skin == "default" or name in ("hand",):
+        return os.path.join(PEOPLE, "boy", name + ".svg")
+    return os.path.join(HERE, skin, "boy", name + ".svg")
+
+
+def g(content, x, y, mirror_axis=None, rotate=None):
+    t = f"translate({x},{y})"
+    if rotate:
+        t = f"rotate({rotate[0]},{rotate[1]},{rotate[2]}) " + t
+    if mirror_axis is not None:
+        t = f"matrix(-1,0,0,1,{2 * mirror_axis},0) " + t
+    return f'<g transform="{t}">{content}</g>'
+
+
+def preview(skin):
+    # Torso at (44,82): neck (70,87), shoulders (54,96) and (86,96), hips (60,136) and (80,136).
+    torso, head = inner(part(skin, "torso")), inner(part(skin, "head"))
+    ua, la, hand = inner(part(skin, "upper_arm")), inner(part(skin, "lower_arm")), inner(part(skin, "hand"))
+    ul, ll = inner(part(skin, "upper_leg")), inner(part(skin, "lower_leg"))
+    face = inner(os.path.join(PEOPLE, "faces", "face_happy.svg"))
+    eye, pupil = inner(os.path.join(PEOPLE, "faces", "eye_white.svg")), inner(os.path.join(PEOPLE, "faces", "pupil.svg"))
+
+    def arm(shoulder_x, mirror, angle):
+        a = g(ua, shoulder_x - 12, 84) + g(la, shoulder_x - 11, 113) + g(hand, shoulder_x - 17, 143)
+        return f'<g transform="rotate({angle},{shoulder_x},96)">' + (g(a, 0, 0, mirror_axis=shoulder_x) if mirror else a) + "</g>"
+
+    def leg(hip_x, mirror):
+        l = g(ul, hip_x - 14, 122) + g(ll, hip_x - 24, 151)
+        return g(l, 0, 0, mirror_axis=hip_x) if mirror else l
+
+    body = [arm(54, True, 22), leg(60, True), leg(80, False), g(torso, 44, 82), g(head, 37, 26),
+            g(face, 70 - 24, 26 + 40 - 22), g(eye, 60 - 10, 63 - 11), g(eye, 80 - 10, 63 - 11),
+            g(pupil, 61 - 4.5, 64 - 4.5), g(pupil, 81 - 4.5, 64 - 4.5)]
+    if skin != "default":
+        body.append(g(inner(os.path.join(HERE, skin, "hat.svg")), 20, 3))
+    body.append(arm(86, False, -22))
+    return ('<svg xmlns="http://www.w3.org/2000/svg" width="140" height="216" viewBox="0 0 140 216">\n'
+            f'  <!-- shop preview of the {skin} skin, built by make_skins.py from the boy\'s art -->\n  '
+            + "\n  ".join(body) + "\n</svg>\n")
+
+
+def rope_preview(name):
+    tile = inner(os.path.join(HERE, "..", "ropes", f"rope_{name}.svg"))
+    tiles = "".join(g(tile, 32 * i, 3) for i in range(5))
+    return ('<svg xmlns="http://www.w3.org/2000/svg" width="160" height="20" viewBox="0 0 160 20">\n'
+            f'  <!-- shop preview of the {name} rope: five tiles in a row -->\n  {tiles}\n</svg>\n')
+
+
+def previews():
+    out = os.path.join(HERE, "previews")
+    os.makedirs(out, exist_ok=True)
+    for skin in ["default"] + list(SKINS):
+        with open(os.path.join(out, f"{skin}.svg"), "w") as f:
+            f.write(preview(skin))
+    for rope in ["hemp", "striped", "nylon", "gold", "chain", "neon", "candy"]:
+        with open(os.path.join(out, f"rope_{rope}.svg"), "w") as f:
+            f.write(rope_preview(rope))
+
+
+if __name__ == "__main__":
+    previews()

@@ -47,6 +47,9 @@ public sealed class UIChests : UIPage, IChestsPage
 
     private Routine? _countAnimation;
 
+    // The level (or the menu: none) the page was opened over; it closes when the player moves on from there.
+    private LevelManager? _openedOver;
+
     protected override void OnCreate()
     {
         SetUpPage();
@@ -84,6 +87,7 @@ public sealed class UIChests : UIPage, IChestsPage
         if (CoinsForceField != null && CoinsForceField.GameObject.ActiveSelf != show) CoinsForceField.GameObject.SetActive(show);
         if (show)
         {
+            _openedOver = LevelManager.Instance;
             // Opened chests close again when the page comes back, so waiting chests can always be opened.
             if (!wasShown) foreach (var chest in chestButtons) chest.ResetChest();
             AnimateCount();
@@ -93,6 +97,14 @@ public sealed class UIChests : UIPage, IChestsPage
         if (game == null) return;
         MoneybartextShop?.SetStartValue(game.GetCurrentMoney());
         if (morebutton != null) morebutton.Interactable = !(game.GetChestsAlreadOpenedCount() == 0 && firstday);
+    }
+
+    protected override void OnUpdate()
+    {
+        BackKeyStep();
+        // The daily reward shown over the menu must not stay over a level started from the command line, nor a
+        // page opened on the win page over the next level.
+        if (IsShowen() && !ReferenceEquals(LevelManager.Instance, _openedOver)) ShowHide(false);
     }
 
     private void AnimateCount()

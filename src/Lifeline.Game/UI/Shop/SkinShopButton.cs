@@ -31,6 +31,9 @@ public abstract class SkinShopButton : Component
     /// <summary>The skin's name for players.</summary>
     public UIText? nameText;
 
+    /// <summary>The in-use toggle's caption: "In use" when on, "Use" when the owned skin can be chosen.</summary>
+    public UIText? inUseText;
+
     protected abstract bool Owned { get; }
     protected abstract bool InUse { get; }
     protected abstract void Select();
@@ -58,6 +61,7 @@ public abstract class SkinShopButton : Component
             if (toggleInUse.GameObject.ActiveSelf != owned) toggleInUse.GameObject.SetActive(owned);
             bool inUse = owned && InUse;
             if (toggleInUse.IsOn != inUse) toggleInUse.SetIsOnWithoutNotify(inUse);
+            if (inUseText != null) inUseText.Text = inUse ? "In use" : "Use";
         }
         if (buttonGet != null && buttonGet.ActiveSelf == owned) buttonGet.SetActive(!owned);
     }
