@@ -88,10 +88,10 @@ def inner(path):
     return svg.replace("</svg>", "").strip()
 
 
-def part(skin, name):
+def part(skin, name, person="boy"):
     if skin == "default" or name in ("hand",):
-        return os.path.join(PEOPLE, "boy", name + ".svg")
-    return os.path.join(HERE, skin, "boy", name + ".svg")
+        return os.path.join(PEOPLE, person, name + ".svg")
+    return os.path.join(HERE, skin, person, name + ".svg")
 
 
 def g(content, x, y, mirror_axis=None, rotate=None):
@@ -103,12 +103,14 @@ def g(content, x, y, mirror_axis=None, rotate=None):
     return f'<g transform="{t}">{content}</g>'
 
 
-def preview(skin):
+def preview(skin, person="boy", mood="face_happy", arms=22):
+    """The person standing, drawn as one picture (the shop's preview, the tutorial clip)."""
     # Torso at (44,82): neck (70,87), shoulders (54,96) and (86,96), hips (60,136) and (80,136).
-    torso, head = inner(part(skin, "torso")), inner(part(skin, "head"))
-    ua, la, hand = inner(part(skin, "upper_arm")), inner(part(skin, "lower_arm")), inner(part(skin, "hand"))
-    ul, ll = inner(part(skin, "upper_leg")), inner(part(skin, "lower_leg"))
-    face = inner(os.path.join(PEOPLE, "faces", "face_happy.svg"))
+    torso, head = inner(part(skin, "torso", person)), inner(part(skin, "head", person))
+    ua, la, hand = inner(part(skin, "upper_arm", person)), inner(part(skin, "lower_arm", person)), inner(part(skin, "hand", person))
+    ul, ll = inner(part(skin, "upper_leg", person)), inner(part(skin, "lower_leg", person))
+    own = os.path.join(PEOPLE, person, mood + ".svg")
+    face = inner(own if os.path.exists(own) else os.path.join(PEOPLE, "faces", mood + ".svg"))
     eye, pupil = inner(os.path.join(PEOPLE, "faces", "eye_white.svg")), inner(os.path.join(PEOPLE, "faces", "pupil.svg"))
 
     def arm(shoulder_x, mirror, angle):
@@ -119,15 +121,20 @@ def preview(skin):
         l = g(ul, hip_x - 14, 122) + g(ll, hip_x - 24, 151)
         return g(l, 0, 0, mirror_axis=hip_x) if mirror else l
 
-    body = [arm(54, True, 22), leg(60, True), leg(80, False), g(torso, 44, 82), g(head, 37, 26),
+    head_x = {"boy": 37, "girl": 25, "badguy": 33}[person]
+    body = [arm(54, True, arms), leg(60, True), leg(80, False), g(torso, 44, 82), g(head, head_x, 26),
             g(face, 70 - 24, 26 + 40 - 22), g(eye, 60 - 10, 63 - 11), g(eye, 80 - 10, 63 - 11),
             g(pupil, 61 - 4.5, 64 - 4.5), g(pupil, 81 - 4.5, 64 - 4.5)]
     if skin != "default":
         body.append(g(inner(os.path.join(HERE, skin, "hat.svg")), 20, 3))
-    body.append(arm(86, False, -22))
+    body.append(arm(86, False, -arms))
+    return "\n  ".join(body)
+
+
+def preview_svg(skin):
     return ('<svg xmlns="http://www.w3.org/2000/svg" width="140" height="216" viewBox="0 0 140 216">\n'
             f'  <!-- shop preview of the {skin} skin, built by make_skins.py from the boy\'s art -->\n  '
-            + "\n  ".join(body) + "\n</svg>\n")
+            + preview(skin) + "\n</svg>\n")
 
 
 def rope_preview(name):
@@ -142,7 +149,7 @@ def previews():
     os.makedirs(out, exist_ok=True)
     for skin in ["default"] + list(SKINS):
         with open(os.path.join(out, f"{skin}.svg"), "w") as f:
-            f.write(preview(skin))
+            f.write(preview_svg(skin))
     for rope in ["hemp", "striped", "nylon", "gold", "chain", "neon", "candy"]:
         with open(os.path.join(out, f"rope_{rope}.svg"), "w") as f:
             f.write(rope_preview(rope))

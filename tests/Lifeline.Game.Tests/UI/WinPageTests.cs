@@ -1,4 +1,5 @@
 using Lifeline.Engine;
+using Lifeline.Engine.Storage;
 using Lifeline.Game.GameFlow;
 using Lifeline.Game.Persistence;
 using Lifeline.Game.Services;
@@ -27,6 +28,8 @@ public class WinPageTests
         records.Add(new LevelSaveInfo { Number = 4, Prefix = 'R' });
         w.SeedLevels(records);
         w.SeedOther(new OtherSaveInfo { TreasureChestPercent = chestPercent });
+        // Eleven levels in, the player has met the skin shop that opens by itself after a win.
+        Preferences.SetString(PreferenceKeys.ShowenSkinShopWindow, PreferenceKeys.FlagValue);
     }
 
     private static MenuWorld WinLevel12(bool replay, int chestPercent = 0)
