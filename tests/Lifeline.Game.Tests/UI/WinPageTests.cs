@@ -111,6 +111,19 @@ public class WinPageTests
     }
 
     [Fact]
+    public void A_full_chest_bar_opens_the_chests_page_over_the_win_page_and_it_closes_with_the_level()
+    {
+        using var menu = WinLevel12(replay: false, chestPercent: 96);
+        menu.UntilWinPhase2();
+        Assert.False(MenuWorld.IsVisible("UI/Chests"));
+        menu.Until(() => MenuWorld.IsVisible("UI/Chests"), 2, "the chests page");
+        Assert.Equal("Rewards Left: <size=120%>2", MenuWorld.TextOf("UI/Chests/Card/Count"));
+        menu.Game.ExitLevel(true);
+        menu.Frames(5);
+        Assert.False(MenuWorld.IsVisible("UI/Chests"));
+    }
+
+    [Fact]
     public void A_full_chest_bar_pays_two_chests_when_the_win_is_booked_even_if_the_player_leaves_at_once()
     {
         using var menu = WinLevel12(replay: false, chestPercent: 96);
