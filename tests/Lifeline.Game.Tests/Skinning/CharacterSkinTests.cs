@@ -52,7 +52,7 @@ public class CharacterSkinTests
         var boy = Boy();
         Assert.EndsWith("skins/kiwi/boy/torso", SpriteOf(boy, "Ragdoll/Torso"));
         Assert.EndsWith("skins/kiwi/hat", SpriteOf(boy, "Ragdoll/Head/SkinHat"));
-        Assert.Equal(1f, Renderer(boy, "Ragdoll/Head/SkinHat").Color.A);
+        Assert.True(Renderer(boy, "Ragdoll/Head/SkinHat").GameObject.ActiveSelf);
         var girl = GameObject.FindObjectsOfType<CharacterC>().First(c => c.GameObject.Name == "Girl");
         Assert.EndsWith("skins/kiwi/girl/torso", SpriteOf(girl, "Ragdoll/Torso"));
         menu.NoErrors();
@@ -76,7 +76,7 @@ public class CharacterSkinTests
         Assert.EndsWith("skins/snowy/boy/torso", SpriteOf(boy, "Ragdoll/Torso"));
         Manager.SetCurrentSkinAndUse(Skins.Default);
         Assert.Equal(defaultTorso, SpriteOf(boy, "Ragdoll/Torso"));
-        Assert.Equal(0f, Renderer(boy, "Ragdoll/Head/SkinHat").Color.A);
+        Assert.False(Renderer(boy, "Ragdoll/Head/SkinHat").GameObject.ActiveSelf);
 
         // The default look was recorded once: one entry per renderer any skin changes, however often it changed.
         var charSkin = boy.GetComponent<CharSkinC>()!;
