@@ -12,6 +12,9 @@ public sealed class UIChestPopUp : Component
 {
     public UIText? text;
     public UIImage? icon;
+
+    /// <summary>A dark backing that keeps the number readable on the light page; fades with the icon.</summary>
+    public UIImage? backing;
     public float duration = 2.5f;
 
     public void Init(int amount, Color textColor, ChestRewardType t)
@@ -25,6 +28,7 @@ public sealed class UIChestPopUp : Component
     private IEnumerator Fade(Color textColor)
     {
         if (icon != null) StartRoutine(OstrelTween.LerpImageColor(icon, icon.Color with { A = 0f }, duration, false, null));
+        if (backing != null) StartRoutine(OstrelTween.LerpImageColor(backing, backing.Color with { A = 0f }, duration, false, null));
         if (text != null) yield return StartRoutine(OstrelTween.LerpTextColor(text, textColor with { A = 0f }, duration, false, null));
         else yield return Wait.RealSeconds(duration);
         yield return Wait.RealSeconds(0.2f);

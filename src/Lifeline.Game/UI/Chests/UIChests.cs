@@ -192,8 +192,13 @@ public sealed class UIChests : UIPage, IChestsPage
         GameLinks.GlobalBar?.SetMoneyBar(game.GetCurrentMoney(), true);
         if (popUpTemplate != null)
         {
-            var popUp = Instantiate(popUpTemplate.GameObject, at, Quaternion.Identity, Transform).GetComponent<UIChestPopUp>();
-            popUp?.Init(amount, PopUpColor, ChestRewardType.Money);
+            var popUp = Instantiate(popUpTemplate.GameObject, Transform).GetComponent<UIChestPopUp>();
+            if (popUp != null)
+            {
+                // Placed by its transform after the copy is made: the layout takes the move over at once.
+                popUp.Transform.Position = at;
+                popUp.Init(amount, PopUpColor, ChestRewardType.Money);
+            }
         }
         MoneybartextShop?.LerpValue(game.GetCurrentMoney(), 2f);
     }
