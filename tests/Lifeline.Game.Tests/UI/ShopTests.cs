@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Lifeline.Engine;
+using Lifeline.Engine.Storage;
 using Lifeline.Game.GameFlow;
 using Lifeline.Game.Levels;
 using Lifeline.Game.Ropes;
@@ -171,6 +172,27 @@ public class ShopTests
         Assert.Equal(people, MenuWorld.IsVisible("UI/Shop/Card/Tabs/TabSkins"));
         Assert.Equal(people, MenuWorld.IsVisible(Skins_ + "Default"));
         Assert.Equal(!people, MenuWorld.IsVisible(Ropes_ + "0"));
+    }
+
+    [Fact]
+    public void The_win_page_buttons_open_the_shop_and_the_chests_page()
+    {
+        using var menu = MenuWorld.Boot(w =>
+        {
+            w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 11).Append(new LevelSaveInfo { Number = 12, Prefix = LevelNames.MainPrefix }));
+            Preferences.SetString(PreferenceKeys.ShowenSkinShopWindow, PreferenceKeys.FlagValue);
+        });
+        menu.Play("12");
+        menu.Until(() => menu.Game.GameState == GameStates.Win, 15, "the win");
+        menu.UntilWinPhase2();
+        Assert.False(MenuWorld.IsVisible("UI/Shop"));
+        menu.Tap("UI/WinPage/Phase2/ShopButton");
+        Assert.True(MenuWorld.IsVisible("UI/Shop"));
+        Assert.True(Preferences.HasKey(PreferenceKeys.SkinShopAlarm));
+        menu.Tap("UI/Shop/Card/Close");
+        menu.Tap("UI/WinPage/Phase2/ChestsButton");
+        Assert.True(MenuWorld.IsVisible("UI/Chests"));
+        menu.NoErrors();
     }
 
     /// <summary>Draws the level's hint ropes and makes its solution cut through the pointer, as a player does.</summary>
