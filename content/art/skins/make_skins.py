@@ -103,7 +103,7 @@ def g(content, x, y, mirror_axis=None, rotate=None):
     return f'<g transform="{t}">{content}</g>'
 
 
-def preview(skin, person="boy", mood="face_happy", arms=22):
+def preview(skin, person="boy", mood="face_happy", arms=22, arms_behind=False):
     """The person standing, drawn as one picture (the shop's preview, the tutorial clip)."""
     # Torso at (44,82): neck (70,87), shoulders (54,96) and (86,96), hips (60,136) and (80,136).
     torso, head = inner(part(skin, "torso", person)), inner(part(skin, "head", person))
@@ -127,7 +127,11 @@ def preview(skin, person="boy", mood="face_happy", arms=22):
             g(pupil, 61 - 4.5, 64 - 4.5), g(pupil, 81 - 4.5, 64 - 4.5)]
     if skin != "default":
         body.append(g(inner(os.path.join(HERE, skin, "hat.svg")), 20, 3))
-    body.append(arm(86, False, -arms))
+    near = arm(86, False, -arms)
+    if arms_behind:
+        body.insert(1, near)  # raised arms pass behind the head
+    else:
+        body.append(near)
     return "\n  ".join(body)
 
 

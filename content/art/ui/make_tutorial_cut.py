@@ -26,7 +26,7 @@ def rope(x1, y1, x2, y2):
             f'<path d="{d}" stroke="#c99a5b" stroke-width="5" stroke-linecap="round"/>')
 
 
-BADGUY = make_skins.preview("default", "badguy", "face_scared", arms=-150)
+BADGUY = make_skins.preview("default", "badguy", "face_scared", arms=-160, arms_behind=True)
 
 
 def frame(i):
@@ -34,12 +34,12 @@ def frame(i):
     parts += [f'<g transform="translate({x},340)">{inner("hazards/spikes_strip")}</g>' for x in range(-20, W, 100)]
     parts.append(f'<g transform="translate(240,-8)">{inner("objects/hook")}</g>')
     hook = (270, 92)
-    hands_y = 176  # where his raised hands hold the rope
-    cut_y = 140
+    hands_y = 150  # where his raised hands hold the rope
+    cut_y = 122
     if i < 8:
         # Hanging still; the finger swipes from the left across the rope at cut_y.
         parts.append(rope(hook[0], hook[1], 270, hands_y))
-        parts.append(f'<g transform="translate(200,{hands_y - 70})">{BADGUY}</g>')
+        parts.append(f'<g transform="translate(200,{hands_y - 35})">{BADGUY}</g>')
         t = i / 7
         fx = 60 + t * 380
         if i >= 2:
@@ -52,7 +52,7 @@ def frame(i):
         drop = 150 * t * t
         angle = 35 * t
         parts.append(rope(hook[0], hook[1], 270 + 14 * math.sin(t * 3), cut_y - 4))
-        y = hands_y - 70 + drop
+        y = hands_y - 35 + drop
         parts.append(f'<g transform="rotate({angle:.1f},270,{y + 110:.1f})">' + rope(270, cut_y + 6 + drop, 270, hands_y + drop)
                      + f'<g transform="translate(200,{y:.1f})">{BADGUY}</g></g>')
         if i < 11:
