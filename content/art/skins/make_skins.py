@@ -14,7 +14,8 @@ ROLES = {
             "#7b4a2a": "hair", "#5c3419": "hair_shade", "#9c6840": "hair_light", "#f6f1e7": "sole"},
     "girl": {"#f0609a": "main", "#c94478": "main_shade", "#7b5cc4": "second", "#5f45a0": "second_shade",
              "#b5482b": "hair", "#8e3520": "hair_shade", "#d2683f": "hair_light", "#f6f1e7": "sole", "#dfe0ea": "sole"},
-    "badguy": {"#2c2a3a": "main", "#3a384c": "second_shade", "#f1ede4": "stripe", "#c9c4b6": "stripe",
+    # The robber keeps the light stripes of his jumper (and his mask), so he still reads as the one to drop.
+    "badguy": {"#2c2a3a": "main", "#3a384c": "second_shade",
                "#4d4b60": "second", "#34324a": "hair", "#2a2838": "hair_shade", "#4a4766": "hair_light",
                "#52301f": "second_shade", "#6b4230": "second"},
 }
