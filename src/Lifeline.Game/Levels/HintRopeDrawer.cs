@@ -62,7 +62,7 @@ public sealed class HintRopeDrawer
     }
 
     /// <summary>Why a finger cannot reach the anchor now, or null when it can.</summary>
-    private static string? Unreachable(Camera camera, Connectable anchor, string which)
+    internal static string? Unreachable(Camera camera, Connectable anchor, string which)
     {
         string path = ObjectNames.PathOf(anchor);
         if (!anchor.GameObject.ActiveInHierarchy) return $"the {which} anchor {path} is hidden (its object is inactive)";
@@ -92,7 +92,7 @@ public sealed class HintRopeDrawer
         return names.Count == 0 ? "something impassable" : string.Join(", ", names);
     }
 
-    private static Vector2 ScreenOf(Camera camera, Connectable anchor)
+    public static Vector2 ScreenOf(Camera camera, Connectable anchor)
     {
         var s = camera.WorldToScreenPoint(new Vector3(anchor.Position2D, 0f));
         return new Vector2(s.X, s.Y);

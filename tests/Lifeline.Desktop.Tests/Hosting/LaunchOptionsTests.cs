@@ -15,12 +15,39 @@ public class LaunchOptionsTests
         Assert.Equal(2.5, o.After);
         Assert.False(o.Headless);
 
+        var replay = LaunchOptions.Parse(new[] { "--replay", "a.replay", "--window", "--data-dir", "/tmp/y" }, out _);
+        Assert.Equal(("a.replay", true, "/tmp/y"), (replay!.ReplayFile, replay.Window, replay.DataDir));
+        Assert.Equal("b.replay", LaunchOptions.Parse(new[] { "--level", "3", "--autoplay", "--record", "b.replay" }, out _)!.RecordFile);
+
         var headless = LaunchOptions.Parse(new[] { "--headless", "--after", "0" }, out _);
         Assert.True(headless!.Headless);
         Assert.Equal(0.0, headless.After);
     }
 
+    [Fact]
+    public void The_level_tools_take_their_level_ids_after_the_option()
+    {
+        var analyze = LaunchOptions.Parse(new[] { "--analyze-levels", "2", "M3", "--out", "t.json", "--cap", "50", "--workers", "4" }, out var error);
+        Assert.Null(error);
+        Assert.True(analyze!.AnalyzeLevels);
+        Assert.Equal(new[] { "2", "M3" }, analyze.AnalyzeIds);
+        Assert.Equal(("t.json", 50, 4), (analyze.OutFile, analyze.Cap, analyze.Workers));
+
+        var all = LaunchOptions.Parse(new[] { "--analyze-levels" }, out _);
+        Assert.Empty(all!.AnalyzeIds);
+
+        var sheet = LaunchOptions.Parse(new[] { "--contact-sheet", "s.png", "7", "8" }, out _);
+        Assert.Equal("s.png", sheet!.ContactSheetFile);
+        Assert.Equal(new[] { "7", "8" }, sheet.ContactSheetIds);
+    }
+
     [Theory]
+    [InlineData("--out t.json", "--out and --cap go with --analyze-levels")]
+    [InlineData("--analyze-levels --cap 0", "--cap needs a whole number of 1 or more")]
+    [InlineData("--check-levels --workers x", "--workers needs a whole number")]
+    [InlineData("--analyze-levels --check-levels", "use one of them")]
+    [InlineData("--contact-sheet", "--contact-sheet needs a file name")]
+    [InlineData("--contact-sheet s.png --headless", "--contact-sheet needs the window")]
     [InlineData("--fly", "unknown option --fly")]
     [InlineData("level", "unexpected argument")]
     [InlineData("--seed", "--seed needs a whole number")]
@@ -34,6 +61,12 @@ public class LaunchOptionsTests
     [InlineData("--data-dir", "--data-dir needs a folder")]
     [InlineData("--level --headless", "--level needs a level id")]
     [InlineData("--autoplay", "--autoplay needs --level")]
+    [InlineData("--record", "--record needs a file name")]
+    [InlineData("--replay", "--replay needs a file name")]
+    [InlineData("--window", "--window goes with --replay")]
+    [InlineData("--replay a.replay --level 3", "--replay plays a recorded play exactly as it was")]
+    [InlineData("--replay a.replay --seed 3", "--replay plays a recorded play exactly as it was")]
+    [InlineData("--record a.replay --check-levels", "--record records one play")]
     public void Mistakes_are_refused_with_one_sentence(string line, string expected)
     {
         var o = LaunchOptions.Parse(line.Split(' '), out var error);
