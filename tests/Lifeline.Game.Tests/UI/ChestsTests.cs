@@ -2,6 +2,7 @@ using Lifeline.Engine;
 using Lifeline.Engine.UI;
 using Lifeline.Game.GameFlow;
 using Lifeline.Game.Persistence;
+using Lifeline.Game.Tests.GameFlow;
 using Lifeline.Game.UI;
 
 namespace Lifeline.Game.Tests.UI;
@@ -111,16 +112,21 @@ public class ChestsTests
     }
 
     [Theory]
-    [InlineData("2026-03-05 23:59", "2026-03-06 00:00", true)]
-    [InlineData("2026-03-05 08:00", "2026-03-05 23:59", false)]
-    [InlineData("2025-03-05 12:00", "2026-03-05 12:00", true)]
-    [InlineData("2000-01-01 00:00", "2026-06-01 09:00", true)]
-    public void The_daily_reward_card_opens_on_launch_on_a_new_calendar_day(string taken, string now, bool shown)
+    [InlineData("2026-03-05 23:59", "2026-03-06 00:00", 1, true)]
+    [InlineData("2026-03-05 08:00", "2026-03-05 23:59", 1, false)]
+    [InlineData("2025-03-05 12:00", "2026-03-05 12:00", 1, true)]
+    [InlineData("2000-01-01 00:00", "2026-06-01 09:00", 1, true)]
+    [InlineData("2000-01-01 00:00", "2026-06-01 09:00", 0, false)] // a new player goes straight to the first level
+    public void The_daily_reward_card_opens_on_launch_on_a_new_calendar_day(string taken, string now, int finished, bool shown)
     {
-        using var menu = MenuWorld.Boot(w => w.SeedOther(new OtherSaveInfo
+        using var menu = MenuWorld.Boot(w =>
         {
-            LastDailyReward = taken.StartsWith("2000") ? new DateTime(2000, 1, 1) : DateTime.SpecifyKind(DateTime.Parse(taken), DateTimeKind.Local),
-        }), launch: false);
+            w.SeedOther(new OtherSaveInfo
+            {
+                LastDailyReward = taken.StartsWith("2000") ? new DateTime(2000, 1, 1) : DateTime.SpecifyKind(DateTime.Parse(taken), DateTimeKind.Local),
+            });
+            w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, finished).Append(new LevelSaveInfo { Number = finished + 1, Prefix = LevelNames.MainPrefix }));
+        }, launch: false);
         menu.Host.SetLocalNow(DateTime.Parse(now));
         menu.LaunchWithDailyReward();
         Assert.Equal(shown, MenuWorld.IsVisible("UI/Chests/Daily"));
@@ -140,7 +146,8 @@ public class ChestsTests
     [Fact]
     public void The_advertisement_chest_waits_for_the_first_daily_reward_and_pays_only_a_completed_view()
     {
-        using var menu = MenuWorld.Boot(launch: false);
+        // One level played, no daily reward taken, no chest opened yet.
+        using var menu = MenuWorld.Boot(w => w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 1)), launch: false);
         menu.LaunchWithDailyReward();
         var more = MenuWorld.Find($"{Card}/More").GetComponent<UIButton>()!;
         Assert.False(more.Interactable);

@@ -106,7 +106,7 @@ internal sealed class MenuWorld : IDisposable
 
     /// <summary>Loads the main scene and runs until the menu has faded in (pages take no presses while they fade).</summary>
     /// <remarks>
-    /// The chests page opens over the menu with the daily reward whenever one is due (on a fresh install too); it is
+    /// The chests page opens over the menu with the daily reward whenever one is due once a level is finished; it is
     /// put away unclaimed, so every test starts on the menu. <see cref="LaunchWithDailyReward"/> keeps it.
     /// </remarks>
     public void Launch()

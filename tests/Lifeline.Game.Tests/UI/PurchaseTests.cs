@@ -32,6 +32,20 @@ public class PurchaseTests
         return menu;
     }
 
+    /// <summary>The player leaves the game and comes back once an app-open advertisement has loaded.</summary>
+    private static bool AppOpenCardOnReturn(MenuWorld menu)
+    {
+        menu.Until(() => AppOpenAdManager.Instance!.IsAppOpenAdAvailable, 15, "an app-open advertisement to load");
+        menu.RealSeconds(30);
+        AppState.Report(false);
+        menu.Frames(2);
+        AppState.Report(true);
+        menu.Frames(3);
+        bool shown = AppOpenAdManager.Instance!.isShowingAppOpenAd;
+        AppState.Reset();
+        return shown;
+    }
+
     [Fact]
     public void A_purchase_that_goes_through_removes_every_advert_and_the_purchase_buttons()
     {
@@ -57,6 +71,7 @@ public class PurchaseTests
         menu.RealSeconds(1);
         Assert.DoesNotContain("Ads_Interstitial_Displayed", menu.World.EventNames());
         Assert.Equal(bannersBefore, banner.Shown);
+        Assert.False(AppOpenCardOnReturn(menu));
         menu.NoErrors();
     }
 
@@ -76,5 +91,7 @@ public class PurchaseTests
         Assert.True(MenuWorld.IsVisible("UI/WinPage/Phase2/NoAds"));
         Assert.Contains(eventName, menu.World.EventNames());
         Assert.DoesNotContain("Purchase_NoAds_Succeeded", menu.World.EventNames());
+        // The adverts carry on: a return to the game still shows the app-open card.
+        Assert.True(AppOpenCardOnReturn(menu));
     }
 }

@@ -64,7 +64,8 @@ public sealed class UIChests : UIPage, IChestsPage
         var game = GameManager.Instance;
         if (game == null) return;
         if (!game.IsFirstDay()) firstday = false;
-        if (game.IsDailyRewardAvailable())
+        // A new player meets the game first: the daily chest greets launches from the first finished level on.
+        if (game.IsDailyRewardAvailable() && game.GetLastFinishedLevelNum(LevelNames.MainPrefix) >= 1)
         {
             ShowHide(true);
             uiPageDailyReward?.ShowHide(true);

@@ -23,8 +23,20 @@ public sealed class MyVideoPlayer : Component
     public GameObject? closeButton;
     public bool onlyOncePerLevelShow = true;
 
-    /// <summary>Scene name of the level in which a video was last shown.</summary>
-    public static string lastLevelShowen = "";
+    /// <summary>Scene name of the level in which a video was last shown in this run of the game.</summary>
+    public static string lastLevelShowen
+    {
+        get => Runtime.HasCurrent && ReferenceEquals(_shownIn, Runtime.Current) ? _lastLevelShowen : "";
+        set
+        {
+            _lastLevelShowen = value ?? "";
+            _shownIn = Runtime.HasCurrent ? Runtime.Current : null;
+        }
+    }
+
+    // A new runtime is a new run: a video seen in an earlier one (a replay in the same process) shows again.
+    private static string _lastLevelShowen = "";
+    private static Runtime? _shownIn;
 
     /// <summary>The master mute as it was before the video.</summary>
     public bool muted;
