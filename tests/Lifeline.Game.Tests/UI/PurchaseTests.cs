@@ -55,6 +55,7 @@ public class PurchaseTests
         menu.Tap("UI/Purchase/Card/Buy");
 
         Assert.True(Preferences.HasKey(PreferenceKeys.NoAds));
+        Assert.Contains("\"NoAds\"", menu.World.Folder.ReadAllText(PreferenceStore.DefaultFileName));
         Assert.False(menu.Game.ShowAds);
         Assert.True(MenuWorld.IsVisible("UI/PurchaseSuccess"));
         Assert.False(MenuWorld.IsVisible("UI/Purchase"));

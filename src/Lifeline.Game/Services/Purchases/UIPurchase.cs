@@ -36,6 +36,8 @@ public sealed class UIPurchase : UIPage
         if (outcome == PurchaseOutcome.Succeeded)
         {
             Preferences.SetString(PreferenceKeys.NoAds, PreferenceKeys.FlagValue);
+            // Paid for: written now, not at the next quit, so a crash cannot take the purchase away.
+            Preferences.Save();
             GameManager.Instance?.NoAdsVisualChangesInGame();
             AdMediation.Instance?.ShowHideBanner(false, false);
             CloudServices.SendEvent("Purchase_NoAds_Succeeded", new Parameter(CloudServices.ParameterItemName, productId));
