@@ -188,7 +188,7 @@ public sealed partial class LevelRunner
         bool started = _session.Host.RunUntil(
             () => LevelManager.Instance != null && LevelManager.Instance != before && LevelManager.Instance.physicFrameCount > 0,
             LoadLimitSeconds);
-        if (started) return LevelManager.Instance;
+        if (started) return WatchTutorialVideo(LevelManager.Instance!, levelId, problems);
         problems.AddRange(LoadProblems(levelId, LogTail.ErrorsSince(errorsBefore)));
         return null;
     }
