@@ -30,6 +30,11 @@ public sealed class CameraFraming : Component
     /// <summary>Whether the camera follows the targets; false glides it home.</summary>
     public bool Framing = true;
 
+    /// <summary>Start on the targets at once rather than gliding there from the camera's pose.</summary>
+    public bool SnapOnStart = true;
+
+    private bool _started;
+
     private bool _homeTaken;
     private Vector3 _homePosition;
     private float _homeSize;
@@ -63,7 +68,14 @@ public sealed class CameraFraming : Component
             float halfHeight = (max.Y - min.Y) * 0.5f + Margin;
             float halfWidth = (max.X - min.X) * 0.5f + Margin;
             float size = Math.Clamp(Math.Max(halfHeight, halfWidth / Math.Max(0.01f, Camera_.Aspect)), MinSize, MaxSize);
-            GlideTo(new Vector3(centre, _homePosition.Z), size);
+            var position = new Vector3(centre, _homePosition.Z);
+            if (!_started && SnapOnStart)
+            {
+                Camera_.Transform.Position = position;
+                Camera_.OrthographicSize = size;
+            }
+            else GlideTo(position, size);
+            _started = true;
         }
         else if (!IsHome)
         {

@@ -18,6 +18,7 @@ public class LevelDesignTests
     public const string Blocked = "blocked";
 
     [Theory]
+    [InlineData("1", "LowPin>Girl/Ragdoll/Hand_R", "Lose")]                                       // the near pin is below them: they swing into the spikes
     [InlineData("2", "LowPin>Girl/Ragdoll/Hand_L", "Lose")]                                       // a rope from below lets her swing into the spikes
     [InlineData("4", "Pin>BadGuy/Ragdoll/Hand_L", "Lose")]                                         // saving the bad guy drops the boy
     [InlineData("5", "NearPin>Boy/Ragdoll/Hand_L", Blocked)]                                       // the near pin is behind the wall

@@ -27,6 +27,7 @@ public sealed class Level1C : Component
     public CameraFraming? virtualCam;
     public Transform? startSlowing, startSlowingfreeze, virtualCamOffPoint;
     public float maxVelocityMag = 12f;
+    /// <summary>Bodies whose fall is held to <see cref="maxVelocityMag"/>; empty takes every limb of the ragdolls.</summary>
     public List<Rigidbody> rigids = new();
     public List<Ragdoll> ragdolls = new();
     public List<Rigidbody> jewlery = new();
@@ -54,6 +55,9 @@ public sealed class Level1C : Component
         if (UIWinLose.Instance != null) UIWinLose.Instance.DelayToshowPhase2 = 4.5f;
         if (LevelManager.Instance != null) LevelManager.Instance.AutoTimeSlow = false;
         if (TimeManager.Instance != null) TimeManager.Instance.autoLerpToBase = false;
+        if (rigids.Count == 0)
+            foreach (var ragdoll in ragdolls)
+                if (ragdoll != null) rigids.AddRange(ragdoll.BodyRigids);
         if (startSlowing != null && startSlowingfreeze != null)
             disfrompoint1toPointFreez = Math.Abs(startSlowing.Position.Y - startSlowingfreeze.Position.Y);
     }
