@@ -18,6 +18,9 @@ public sealed partial class LevelRunner
     /// <summary>Real seconds beyond a turn's opening for its player's phase to come.</summary>
     public const double TurnLimitSeconds = 30;
 
+    /// <summary>Real seconds a staged moment (a spotlight that hides the anchors) may keep a rope's anchors away.</summary>
+    public const double StagingLimitSeconds = 15;
+
     /// <summary>Real seconds after the last turn for the verdict to come.</summary>
     public const double VerdictLimitSeconds = 60;
 
@@ -107,6 +110,10 @@ public sealed partial class LevelRunner
             var toDraw = RopesFor?.Invoke(level, t) ?? HintRopes(turn);
             for (int k = 0; k < toDraw.Count; k++)
             {
+                // A scripted level may hide its anchors for a moment as the player's phase begins (a spotlight on
+                // somebody); a player waits for them to come back, and so does the runner.
+                var (a, b) = toDraw[k];
+                host.RunUntil(() => game.GameState != GameStates.Playing || (Shown(a) && Shown(b)), StagingLimitSeconds);
                 string? failure = _drawer.Draw(level, ropes, toDraw[k].Start, toDraw[k].End, $"{(RopesFor == null ? "hint " : "")}rope {k + 1}");
                 if (failure != null)
                 {
@@ -224,6 +231,8 @@ public sealed partial class LevelRunner
 
     [GeneratedRegex(@"LevelManager\.turns\[(?<turn>\d+)\]\.TipRopes\[(?<rope>\d+)\]\.(?<end>StartCon|EndCon)")]
     private static partial Regex TipRopeField();
+
+    private static bool Shown(Connectable con) => con != null && con.GameObject.ActiveInHierarchy;
 
     private static bool Lost(GameManager game) => game.GameState == GameStates.Lose;
 
