@@ -62,11 +62,15 @@ public sealed class ComicShower : Component
         var cam = camera.Transform.Position;
         var p = Transform.Position;
         Transform.Position = new Vector3(cam.X, cam.Y, p.Z);
+        // The comic may sit under a scaled parent (the HUD's canvas): sizes are worked out in the world and then
+        // divided by the parent's scale.
+        var parent = Transform.LossyScale;
+        float px = parent.X == 0f ? 1f : parent.X, py = parent.Y == 0f ? 1f : parent.Y;
         if (whiteSprite != null)
         {
             MyUtility.ResizeSpriteToScreen(whiteSprite.Sprite, whiteSprite.Transform);
             s = whiteSprite.Transform.LocalScale;
-            whiteSprite.Transform.LocalScale = new Vector3(s.X, s.Y, orgz1);
+            whiteSprite.Transform.LocalScale = new Vector3(s.X / px, s.Y / py, orgz1);
         }
         if (picture?.Sprite != null)
         {
@@ -76,7 +80,7 @@ public sealed class ComicShower : Component
             float viewW = viewH * camera.Aspect;
             var size = picture.Sprite.Size;
             float k = ViewShare * Math.Min(viewW / size.X, viewH / size.Y);
-            picture.Transform.LocalScale = new Vector3(k, k, orgz2);
+            picture.Transform.LocalScale = new Vector3(k / px, k / py, orgz2);
         }
     }
 
