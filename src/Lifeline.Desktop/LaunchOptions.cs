@@ -14,12 +14,29 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public bool CheckLevels { get; init; }
+    /// <summary>--analyze-levels [ID ...]: measures the levels given (none: the whole build list).</summary>
+    public bool AnalyzeLevels { get; init; }
+    public IReadOnlyList<string> AnalyzeIds { get; init; } = Array.Empty<string>();
+    /// <summary>--out FILE: where the analyzer writes its full table as JSON.</summary>
+    public string? OutFile { get; init; }
+    /// <summary>--cap N: at most N first-turn choices per level are played (a seeded sample above it).</summary>
+    public int? Cap { get; init; }
+    /// <summary>--workers N: processes that play levels at once for --check-levels and --analyze-levels (default: one per core).</summary>
+    public int? Workers { get; init; }
+    /// <summary>--contact-sheet FILE [ID ...]: every level (or those given) in its first player's phase, in one picture.</summary>
+    public string? ContactSheetFile { get; init; }
+    public IReadOnlyList<string> ContactSheetIds { get; init; } = Array.Empty<string>();
+    /// <summary>Hidden: the process is a level worker of another one, reading jobs from its standard input.</summary>
+    public bool LevelWorker { get; init; }
     /// <summary>Runs the built-in drawing demo instead of the game.</summary>
     public bool Demo { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
-        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--demo]";
+        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--analyze-levels [ID ...] [--out FILE] [--cap N]] [--workers N] [--contact-sheet FILE [ID ...]] [--demo]";
+
+    /// <summary>The hidden option that makes the process a level worker (see LevelWorkerPool).</summary>
+    public const string LevelWorkerOption = "--level-worker";
 
     /// <summary>Parses the arguments; on a mistake returns null and one sentence saying what is wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -33,6 +50,17 @@ public sealed record LaunchOptions
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
+            }
+            List<string> Ids()
+            {
+                var ids = new List<string>();
+                while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) ids.Add(args[++i]);
+                return ids;
+            }
+            int? Count()
+            {
+                string? text = Value("N");
+                return text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
             }
             switch (arg)
             {
@@ -74,6 +102,29 @@ public sealed record LaunchOptions
                 case "--check-levels":
                     o = o with { CheckLevels = true };
                     break;
+                case "--analyze-levels":
+                    o = o with { AnalyzeLevels = true, AnalyzeIds = Ids() };
+                    break;
+                case "--out":
+                    o = o with { OutFile = Value("FILE") };
+                    if (string.IsNullOrWhiteSpace(o.OutFile)) return Fail(out error, "--out needs a file name, as in --out levels.json.");
+                    break;
+                case "--cap":
+                    o = o with { Cap = Count() };
+                    if (o.Cap == null) return Fail(out error, "--cap needs a whole number of 1 or more, as in --cap 400.");
+                    break;
+                case "--workers":
+                    o = o with { Workers = Count() };
+                    if (o.Workers == null) return Fail(out error, "--workers needs a whole number of 1 or more, as in --workers 8.");
+                    break;
+                case "--contact-sheet":
+                    o = o with { ContactSheetFile = Value("FILE") };
+                    if (string.IsNullOrWhiteSpace(o.ContactSheetFile)) return Fail(out error, "--contact-sheet needs a file name, as in --contact-sheet levels.png.");
+                    o = o with { ContactSheetIds = Ids() };
+                    break;
+                case LevelWorkerOption:
+                    o = o with { LevelWorker = true };
+                    break;
                 case "--demo":
                     o = o with { Demo = true };
                     break;
@@ -82,7 +133,7 @@ public sealed record LaunchOptions
                     break;
                 default:
                     return Fail(out error, arg.StartsWith('-')
-                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels and --demo."
+                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels, --analyze-levels, --out, --cap, --workers, --contact-sheet and --demo."
                         : $"unexpected argument \"{arg}\"; options start with -- (see --help).");
             }
         }
@@ -94,6 +145,13 @@ public sealed record LaunchOptions
         if (o.Autoplay && o.CheckLevels) return Fail(out error, "--autoplay plays one level and --check-levels every level; use one of them.");
         if ((o.Autoplay || o.CheckLevels) && o.ScreenshotFile != null) return Fail(out error, "--screenshot needs the window, so it cannot be used with --autoplay or --check-levels.");
         if (o.CheckLevels && o.Level != null) return Fail(out error, "--check-levels checks every level of the build list; to play one level use --level ID --autoplay.");
+        if ((o.OutFile != null || o.Cap != null) && !o.AnalyzeLevels) return Fail(out error, "--out and --cap go with --analyze-levels.");
+        if (o.Workers != null && !o.AnalyzeLevels && !o.CheckLevels) return Fail(out error, "--workers goes with --check-levels or --analyze-levels.");
+        int tools = (o.AnalyzeLevels ? 1 : 0) + (o.CheckLevels ? 1 : 0) + (o.Autoplay ? 1 : 0) + (o.ContactSheetFile != null ? 1 : 0);
+        if (tools > 1) return Fail(out error, "--autoplay, --check-levels, --analyze-levels and --contact-sheet each do a run of their own; use one of them.");
+        if ((o.AnalyzeLevels || o.ContactSheetFile != null) && (o.Level != null || o.ScreenshotFile != null))
+            return Fail(out error, "--analyze-levels and --contact-sheet take their level ids after the option, not --level, and make no screenshot.");
+        if (o.ContactSheetFile != null && o.Headless) return Fail(out error, "--contact-sheet needs the window, so it cannot be used with --headless.");
         if (o.Demo && (o.Level != null || o.Autoplay || o.CheckLevels)) return Fail(out error, "--demo shows the drawing demo only, so it cannot open or check levels.");
         return o;
     }

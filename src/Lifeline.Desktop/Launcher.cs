@@ -50,14 +50,49 @@ public static class Launcher
         }
 
         // The level checks always run headless: they drive the pointer themselves.
+        if (options.LevelWorker) return HeadlessRun.LevelWorker(options);
         if (options.CheckLevels) return HeadlessRun.CheckLevels(options);
+        if (options.AnalyzeLevels) return HeadlessRun.AnalyzeLevels(options);
         if (options.Autoplay) return HeadlessRun.Autoplay(options);
 
         var entry = CreateEntry(options);
+        if (options.ContactSheetFile != null) return RunContactSheet(entry, options);
         return options.Headless ? HeadlessRun.Run(entry, options) : RunWindow(entry, options);
     }
 
-    private static int RunWindow(IGameEntry entry, LaunchOptions options)
+    /// <summary>--contact-sheet FILE [ID ...]: every level in the window, one after the other, then the grid.</summary>
+    private static int RunContactSheet(IGameEntry entry, LaunchOptions options)
+    {
+        var ids = options.ContactSheetIds.Count > 0
+            ? options.ContactSheetIds
+            : (Lifeline.Game.Levels.LevelCheck.LevelsInBuildList(null) ?? new List<string>()).Select(Lifeline.Game.GameFlow.LevelNames.IdOf).ToList();
+        if (ids.Count == 0)
+        {
+            Console.Error.WriteLine("the contact sheet has no levels: the build list names none (or cannot be read).");
+            return 1;
+        }
+        var sheet = new ContactSheet(ids);
+        bool saved = false;
+        int code = RunWindow(entry, options, game => game.AfterDraw = g =>
+        {
+            sheet.AfterDraw(g);
+            if (!sheet.Done || saved) return;
+            saved = true;
+            sheet.Save(options.ContactSheetFile!, g.Fonts);
+            g.Exit();
+        });
+        if (code != 0) return code;
+        if (!saved)
+        {
+            Console.Error.WriteLine("the window closed before the contact sheet was finished.");
+            return 1;
+        }
+        foreach (string problem in sheet.Problems) Console.Error.WriteLine(problem);
+        Console.WriteLine($"contact sheet of {ids.Count} levels saved to {Path.GetFullPath(options.ContactSheetFile!)}");
+        return sheet.Problems.Count == 0 ? 0 : 1;
+    }
+
+    private static int RunWindow(IGameEntry entry, LaunchOptions options, Action<LifelineGame>? prepare = null)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -89,6 +124,7 @@ public static class Launcher
         try
         {
             game = new LifelineGame(entry, options, fonts);
+            prepare?.Invoke(game);
             game.Run();
         }
         catch (Exception e) when (IsNoDisplay(e))

@@ -58,6 +58,9 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
         Window.Title = "Lifeline";
     }
 
+    /// <summary>The fonts the window draws text with.</summary>
+    public FontFaces Fonts => _fonts;
+
     public Runtime Runtime => _runtime ?? throw new InvalidOperationException("the game has not started yet");
 
     /// <summary>The PNG written by the screenshot option, once saved.</summary>
@@ -139,7 +142,7 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
         _f11Held = f11;
 
         // The app does not run in the background: an unfocused window holds the game still.
-        if (!IsActive && _options.ScreenshotFile == null) return;
+        if (!IsActive && _options.ScreenshotFile == null && _options.ContactSheetFile == null) return;
 
         var runtime = Runtime;
         _view = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -213,15 +216,31 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
     /// </summary>
     public void SaveScreenshot(string path)
     {
+        using var target = DrawOffscreen();
+        Screenshot.Save(target, path);
+        SavedScreenshot = path;
+    }
+
+    /// <summary>The game's 9:16 view of the current frame, drawn offscreen, as pixels row by row from the top.</summary>
+    public Microsoft.Xna.Framework.Color[] CaptureView(out Rectangle view)
+    {
+        using var target = DrawOffscreen();
+        view = _view;
+        var pixels = new Microsoft.Xna.Framework.Color[_view.Width * _view.Height];
+        target.GetData(0, _view, pixels, 0, pixels.Length);
+        return pixels;
+    }
+
+    private RenderTarget2D DrawOffscreen()
+    {
         var pp = GraphicsDevice.PresentationParameters;
-        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
+        var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
             SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.DiscardContents);
         GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil, Microsoft.Xna.Framework.Color.Black, 0f, 0);
         _renderer!.Draw(_runtime!, _view, _layers);
         GraphicsDevice.SetRenderTarget(null);
-        Screenshot.Save(target, path);
-        SavedScreenshot = path;
+        return target;
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

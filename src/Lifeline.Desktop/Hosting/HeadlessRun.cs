@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Lifeline.Engine;
 using Lifeline.Engine.Hosting;
 using Lifeline.Game.Levels;
@@ -78,7 +79,14 @@ public static class HeadlessRun
         List<LevelCheckEntry> entries;
         try
         {
-            entries = new LevelCheck(null, seeds).Run(Console.Out);
+            var check = new LevelCheck(null, seeds);
+            if (WorkerCount(options) == 1) entries = check.Run(Console.Out);
+            else
+            {
+                // The workers start while this process reads the build list.
+                using var pool = WorkerPool(options);
+                entries = new ParallelLevelCheck(pool, seeds).RunAsync(LevelCheck.LevelsInBuildList(null) ?? check.Levels(), Console.Out).GetAwaiter().GetResult();
+            }
         }
         catch (LevelSessionException e)
         {
@@ -87,4 +95,68 @@ public static class HeadlessRun
         }
         return entries.Count > 0 && entries.All(e => e.Passed) ? 0 : 1;
     }
+
+    /// <summary>
+    /// --analyze-levels [ID ...] [--out FILE] [--cap N]: plays every first-turn choice of each level (all levels of
+    /// the build list when none are given) with seeds 1, 2 and 3 (or the --seed given) and prints one line per
+    /// level and a summary. Exit code 0 when every level could be analyzed, 1 otherwise.
+    /// </summary>
+    public static int AnalyzeLevels(LaunchOptions options)
+    {
+        Log.Echo = false;
+        int[] seeds = options.Seed is int seed ? new[] { seed } : LevelAnalyzer.DefaultSeeds;
+        LevelAnalysisReport report;
+        try
+        {
+            using ILevelJobRunner runner = WorkerCount(options) == 1 ? new InProcessLevelJobRunner() : WorkerPool(options);
+            var ids = options.AnalyzeIds.Count > 0
+                ? options.AnalyzeIds
+                : (LevelCheck.LevelsInBuildList(null) ?? new LevelCheck(null, seeds).Levels()).Select(Lifeline.Game.GameFlow.LevelNames.IdOf).ToList();
+            report = new LevelAnalyzer(runner, options.Cap ?? ChoiceSets.DefaultCap, seeds).RunAsync(ids, Console.Out).GetAwaiter().GetResult();
+        }
+        catch (LevelSessionException e)
+        {
+            Console.Error.WriteLine($"the levels cannot be analyzed: {e.Message}");
+            return 1;
+        }
+        if (options.OutFile != null)
+        {
+            try
+            {
+                string full = Path.GetFullPath(options.OutFile);
+                string temp = full + ".tmp";
+                File.WriteAllText(temp, report.ToJson());
+                File.Move(temp, full, overwrite: true);
+                Console.WriteLine($"table written to {full}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cannot write the table to {options.OutFile}: {e.Message}");
+                return 1;
+            }
+        }
+        return report.Levels.Count > 0 && report.Levels.All(l => l.Error == null) ? 0 : 1;
+    }
+
+    /// <summary>The hidden worker mode: level jobs from standard input, one answer line each, until the input ends.</summary>
+    public static int LevelWorker(LaunchOptions options)
+    {
+        Log.Echo = false;
+        LevelWorkerLoop.Run(Console.In, Console.Out);
+        return 0;
+    }
+
+    private static int WorkerCount(LaunchOptions options) => options.Workers ?? Environment.ProcessorCount;
+
+    /// <summary>Workers are this executable in its worker mode, each with the data folder the pool gives it.</summary>
+    private static LevelWorkerPool WorkerPool(LaunchOptions options) => new(dataDir =>
+    {
+        string exe = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(exe) { WorkingDirectory = Environment.CurrentDirectory };
+        // Started as "dotnet Lifeline.dll", the workers are too.
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(HeadlessRun).Assembly.Location);
+        foreach (string arg in new[] { LaunchOptions.LevelWorkerOption, "--headless", "--data-dir", dataDir }) start.ArgumentList.Add(arg);
+        return start;
+    }, WorkerCount(options));
 }

@@ -62,7 +62,7 @@ public sealed class HintRopeDrawer
     }
 
     /// <summary>Why a finger cannot reach the anchor now, or null when it can.</summary>
-    private static string? Unreachable(Camera camera, Connectable anchor, string which)
+    internal static string? Unreachable(Camera camera, Connectable anchor, string which)
     {
         string path = ObjectNames.PathOf(anchor);
         if (!anchor.GameObject.ActiveInHierarchy) return $"the {which} anchor {path} is hidden (its object is inactive)";

@@ -1,5 +1,6 @@
 using Lifeline.Engine;
 using Lifeline.Engine.Scenes;
+using Lifeline.Engine.Scenes.Files;
 using Lifeline.Game.GameFlow;
 
 namespace Lifeline.Game.Levels;
@@ -41,6 +42,17 @@ public sealed class LevelCheck
         _seeds = seeds;
     }
 
+    /// <summary>
+    /// Scene names of the levels read straight from the content's build list, without starting a game; null when
+    /// the build list has errors (a game then reports them).
+    /// </summary>
+    public static List<string>? LevelsInBuildList(string? contentRoot)
+    {
+        var errors = new List<SceneFileError>();
+        var names = BuildListFile.Read(new ContentFolder(ContentFolder.Find(contentRoot)), errors);
+        return errors.Count == 0 ? names.Skip(1).ToList() : null;
+    }
+
     /// <summary>Scene names of the levels: the build list after the main scene.</summary>
     public List<string> Levels()
     {
@@ -56,13 +68,24 @@ public sealed class LevelCheck
         {
             var entry = CheckLevel(scene);
             entries.Add(entry);
-            output.WriteLine(Line(entry));
-            foreach (var problem in entry.Problems) output.WriteLine("      " + problem.ToString().Replace("\n", "\n        "));
-            output.Flush();
+            Write(output, entry);
         }
-        int passed = entries.Count(e => e.Passed);
-        output.WriteLine($"{passed} passed, {entries.Count - passed} failed");
+        output.WriteLine(Summary(entries));
         return entries;
+    }
+
+    /// <summary>The level's line and its problems, as the check prints them.</summary>
+    public static void Write(TextWriter output, LevelCheckEntry entry)
+    {
+        output.WriteLine(Line(entry));
+        foreach (var problem in entry.Problems) output.WriteLine("      " + problem.ToString().Replace("\n", "\n        "));
+        output.Flush();
+    }
+
+    public static string Summary(IReadOnlyCollection<LevelCheckEntry> entries)
+    {
+        int passed = entries.Count(e => e.Passed);
+        return $"{passed} passed, {entries.Count - passed} failed";
     }
 
     public static string Line(LevelCheckEntry entry) =>

@@ -44,6 +44,9 @@ public sealed partial class LevelRunner
     /// <summary>Also make the level's solution cuts (with the hint ropes, or with <see cref="RopesFor"/>).</summary>
     public bool MakeSolutionCuts { get; set; } = true;
 
+    /// <summary>Pass over a solution cut whose rope was never tied (other ropes were drawn), instead of failing the run.</summary>
+    public bool SkipMissingCuts { get; set; }
+
     public LevelRunResult Play(string levelId, RopePlan plan)
     {
         var problems = new List<LevelProblem>();
@@ -164,6 +167,7 @@ public sealed partial class LevelRunner
             var cut = cuts[i];
             _session.Host.RunUntil(() => game.GameState != GameStates.Playing || Time.Now >= ropesDoneAt + cut.Delay, VerdictLimitSeconds);
             if (game.GameState != GameStates.Playing) return null;
+            if (SkipMissingCuts && cut.RopeAt?.connectedRope is not { IsDestroyPending: false }) continue;
             string? failure = _swiper.Cut(level, cut, $"cut {i + 1}");
             if (failure != null) return failure;
         }

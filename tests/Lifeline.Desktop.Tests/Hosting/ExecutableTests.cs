@@ -58,6 +58,82 @@ public class ExecutableTests
         Assert.Contains("headless run ended after 1800 frames", stdout);
     }
 
+    [Fact]
+    public void The_analyzer_on_worker_processes_finds_what_it_finds_in_one_process_and_writes_its_table()
+    {
+        string dir = Directory.CreateTempSubdirectory("lifeline-analyze").FullName;
+        string parallelFile = Path.Combine(dir, "parallel.json"), serialFile = Path.Combine(dir, "serial.json");
+        var parallel = Run($"--analyze-levels 5 9 99 --seed 1 --workers 3 --out \"{parallelFile}\"", 120);
+        var serial = Run($"--analyze-levels 5 9 99 --seed 1 --workers 1 --out \"{serialFile}\"", 120);
+
+        // Level 99 does not exist: its line says so, the others are measured, and the run fails as a whole.
+        Assert.Equal(1, parallel.Code);
+        string[] lines = parallel.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("5-The Wall", lines[0]);
+        Assert.Contains("9-Hand in Hand", lines[1]);
+        Assert.StartsWith("level 99 cannot be analyzed: no scene of the build list", lines[2]);
+        Assert.Contains("3 levels: ", lines[3]);
+        Assert.Contains("on 3 workers", lines[3]);
+
+        static string Verdicts(string file)
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            return string.Join("\n", json.RootElement.GetProperty("levels").EnumerateArray().SelectMany(l =>
+                l.TryGetProperty("choices", out var choices)
+                    ? choices.EnumerateArray().Select(c => $"{l.GetProperty("id")} {Ropes(c)} {c.GetProperty("verdict")}")
+                    : new[] { $"{l.GetProperty("id")} {l.GetProperty("error")}" }));
+        }
+        static string Ropes(System.Text.Json.JsonElement choice) => string.Join(" + ", choice.GetProperty("ropes").EnumerateArray()
+            .Select(r => string.Join(" > ", r.EnumerateArray().Select(a => a.GetString()))));
+        string table = Verdicts(parallelFile);
+        Assert.Contains("5 Hook/Anchor > Boy/Ragdoll/Hand_L/Anchor win", table);
+        Assert.Equal(Verdicts(serialFile), table);
+        Assert.Equal(lines[..3], serial.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[..3]);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_level_check_on_every_core_prints_what_the_check_in_one_process_prints()
+    {
+        var parallel = Run("--headless --check-levels --seed 1", 180);
+        var serial = Run("--headless --check-levels --seed 1 --workers 1", 180);
+        Assert.Equal(0, parallel.Code);
+        Assert.StartsWith("pass  1-", parallel.Out);
+        Assert.Equal(serial.Out, parallel.Out);
+    }
+
+    [SkippableFact]
+    public void The_contact_sheet_shows_each_level_in_its_player_s_phase_labelled_and_a_tile_for_a_missing_one()
+    {
+        XDisplay.SkipUnlessAvailable();
+        string file = Path.Combine(Path.GetTempPath(), $"lifeline-sheet-{Environment.ProcessId}.png");
+        var (code, stdout, err) = Run($"--contact-sheet \"{file}\" 2 99 11", 180);
+        Assert.Equal(1, code);
+        // Only level 99 failed: levels 2 and 11 reached their first player's phase, where their pictures were taken.
+        Assert.Equal("level 99: no scene of the build list is named for this level", err.Trim());
+        Assert.Contains("contact sheet of 3 levels saved", stdout);
+
+        var sheet = Shot.Load(file);
+        int tile = Lifeline.Desktop.Hosting.ContactSheet.TileWidth, tileHeight = tile * 16 / 9, gap = Lifeline.Desktop.Hosting.ContactSheet.Gap;
+        Assert.Equal((gap + 3 * (tile + gap), gap + tileHeight + Lifeline.Desktop.Hosting.ContactSheet.LabelHeight + gap), (sheet.Width, sheet.Height));
+        int X(int i, int x) => gap + i * (tile + gap) + x;
+        // Level 2's sunny sky, level 11's fire at the bottom, and the empty tile of level 99 between them.
+        Assert.True(sheet.At(X(0, 20), 120).B > 180, sheet.Describe(X(0, 20), 120));
+        Assert.True(sheet.Share(X(2, tile / 2), tileHeight - 12, 6, c => c.R > 200 && c.B < 120) > 0.5, sheet.Describe(X(2, tile / 2), tileHeight - 12));
+        Assert.True(sheet.Share(X(1, tile / 2), 60, 20, c => c.R < 40 && c.G < 40) > 0.95, sheet.Describe(X(1, tile / 2), 60));
+        // Each label is written in white under its tile.
+        for (int i = 0; i < 3; i++)
+        {
+            int labelY = gap + tileHeight + Lifeline.Desktop.Hosting.ContactSheet.LabelHeight / 2;
+            int white = 0;
+            for (int x = X(i, 4); x < X(i, 120); x++)
+                for (int y = labelY - 10; y < labelY + 10; y++)
+                    if (sheet.At(x, y) is { R: > 200, G: > 200, B: > 200 }) white++;
+            Assert.True(white > 30, $"no label under tile {i + 1}");
+        }
+        _output.WriteLine($"contact sheet: {file}");
+    }
+
     [SkippableFact]
     public void The_screenshot_option_saves_the_demo_scene_and_exits()
     {

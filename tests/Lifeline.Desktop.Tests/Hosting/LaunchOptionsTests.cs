@@ -20,7 +20,30 @@ public class LaunchOptionsTests
         Assert.Equal(0.0, headless.After);
     }
 
+    [Fact]
+    public void The_level_tools_take_their_level_ids_after_the_option()
+    {
+        var analyze = LaunchOptions.Parse(new[] { "--analyze-levels", "2", "M3", "--out", "t.json", "--cap", "50", "--workers", "4" }, out var error);
+        Assert.Null(error);
+        Assert.True(analyze!.AnalyzeLevels);
+        Assert.Equal(new[] { "2", "M3" }, analyze.AnalyzeIds);
+        Assert.Equal(("t.json", 50, 4), (analyze.OutFile, analyze.Cap, analyze.Workers));
+
+        var all = LaunchOptions.Parse(new[] { "--analyze-levels" }, out _);
+        Assert.Empty(all!.AnalyzeIds);
+
+        var sheet = LaunchOptions.Parse(new[] { "--contact-sheet", "s.png", "7", "8" }, out _);
+        Assert.Equal("s.png", sheet!.ContactSheetFile);
+        Assert.Equal(new[] { "7", "8" }, sheet.ContactSheetIds);
+    }
+
     [Theory]
+    [InlineData("--out t.json", "--out and --cap go with --analyze-levels")]
+    [InlineData("--analyze-levels --cap 0", "--cap needs a whole number of 1 or more")]
+    [InlineData("--check-levels --workers x", "--workers needs a whole number")]
+    [InlineData("--analyze-levels --check-levels", "use one of them")]
+    [InlineData("--contact-sheet", "--contact-sheet needs a file name")]
+    [InlineData("--contact-sheet s.png --headless", "--contact-sheet needs the window")]
     [InlineData("--fly", "unknown option --fly")]
     [InlineData("level", "unexpected argument")]
     [InlineData("--seed", "--seed needs a whole number")]
