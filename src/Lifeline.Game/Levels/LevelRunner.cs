@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Lifeline.Engine;
 using Lifeline.Game.GameFlow;
+using Lifeline.Game.Levels.Scripts;
 using Lifeline.Game.Ropes;
 
 namespace Lifeline.Game.Levels;
@@ -110,13 +111,12 @@ public sealed partial class LevelRunner
                 problems.Add(new LevelProblem(levelId, t + 1, "the level controller names no rope manager (CurrentRopeManager)"));
                 return Stop(LevelVerdict.None);
             }
+            // A scripted level may hide its anchors for a moment as the player's phase begins (a spotlight on
+            // somebody); a player waits for them to come back, and so does the runner.
+            host.RunUntil(() => game.GameState != GameStates.Playing || !StagedMoment.IsOn, StagingLimitSeconds);
             var toDraw = RopesFor?.Invoke(level, t) ?? HintRopes(turn);
             for (int k = 0; k < toDraw.Count; k++)
             {
-                // A scripted level may hide its anchors for a moment as the player's phase begins (a spotlight on
-                // somebody); a player waits for them to come back, and so does the runner.
-                var (a, b) = toDraw[k];
-                host.RunUntil(() => game.GameState != GameStates.Playing || (Shown(a) && Shown(b)), StagingLimitSeconds);
                 string? failure = _drawer.Draw(level, ropes, toDraw[k].Start, toDraw[k].End, $"{(RopesFor == null ? "hint " : "")}rope {k + 1}");
                 if (failure != null)
                 {
@@ -235,8 +235,6 @@ public sealed partial class LevelRunner
 
     [GeneratedRegex(@"LevelManager\.turns\[(?<turn>\d+)\]\.TipRopes\[(?<rope>\d+)\]\.(?<end>StartCon|EndCon)")]
     private static partial Regex TipRopeField();
-
-    private static bool Shown(Connectable con) => con != null && con.GameObject.ActiveInHierarchy;
 
     private static bool Lost(GameManager game) => game.GameState == GameStates.Lose;
 

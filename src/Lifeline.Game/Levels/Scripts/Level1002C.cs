@@ -45,6 +45,7 @@ public sealed class Level1002C : Component
             Show(girlCircleMask, true);
             Show(blackBack, true);
             _blackout.HideAll();
+            StagedMoment.Begin(this);
             c = _blackout.Anchors;
             originalConActive = _blackout.WasActive;
             StartRoutine(Spotlights());
@@ -62,6 +63,7 @@ public sealed class Level1002C : Component
         Show(demonCircleMask, false);
         Show(blackBack, false);
         _blackout.Restore();
+        StagedMoment.End(this);
     }
 
     private void Follow(GameObject? mask, Transform? pelvis)

@@ -54,6 +54,7 @@ public sealed class LevelDemonC : Component
             Show(demonCircleMask, true);
             Show(blackBack, true);
             ShowAnchors(false);
+            StagedMoment.Begin(this);
             StartRoutine(EndSpotlight());
         }
         Place(level.Camera_);
@@ -79,6 +80,7 @@ public sealed class LevelDemonC : Component
         Show(demonCircleMask, false);
         Show(blackBack, false);
         ShowAnchors(true);
+        StagedMoment.End(this);
     }
 
     private void ShowAnchors(bool show)
