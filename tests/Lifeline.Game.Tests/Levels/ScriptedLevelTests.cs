@@ -148,6 +148,20 @@ public class ScriptedLevelTests
         Assert.Equal(GameStates.Win, run.Game.GameState);
     }
 
+    [Fact]
+    public void Leaving_the_opening_mid_fall_gives_the_win_page_and_the_time_manager_back_as_they_were()
+    {
+        using var run = new Run();
+        float phase2 = UIWinLose.Instance!.DelayToshowPhase2;
+        var level = run.Open("1");
+        run.Session.Host.AdvanceRealSeconds(1);
+        Assert.False(TimeManager.Instance!.autoLerpToBase);
+        Assert.Equal(4.5f, UIWinLose.Instance.DelayToshowPhase2);
+        run.Leave();
+        Assert.True(TimeManager.Instance.autoLerpToBase);
+        Assert.Equal(phase2, UIWinLose.Instance.DelayToshowPhase2);
+    }
+
     // ---- the hint rule of the teaching levels ----
 
     [Theory]

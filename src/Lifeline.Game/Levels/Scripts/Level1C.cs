@@ -41,6 +41,7 @@ public sealed class Level1C : Component
     public bool onetime = true, onetime2 = true, onetime3 = true, onetime4 = true, onetime5 = true;
 
     private float _loadedAtReal;
+    private float _winPagePhase2Before = -1f;
 
     protected override void OnCreate()
     {
@@ -52,7 +53,11 @@ public sealed class Level1C : Component
 
     protected override void OnStart()
     {
-        if (UIWinLose.Instance != null) UIWinLose.Instance.DelayToshowPhase2 = 4.5f;
+        if (UIWinLose.Instance != null)
+        {
+            _winPagePhase2Before = UIWinLose.Instance.DelayToshowPhase2;
+            UIWinLose.Instance.DelayToshowPhase2 = 4.5f;
+        }
         if (LevelManager.Instance != null) LevelManager.Instance.AutoTimeSlow = false;
         if (TimeManager.Instance != null) TimeManager.Instance.autoLerpToBase = false;
         if (rigids.Count == 0)
@@ -140,6 +145,14 @@ public sealed class Level1C : Component
     }
 
     protected override void OnUpdate() => HintRule.Apply(howto);
+
+    // The win page and the time manager outlive the level: what the opening changed on them goes back with it,
+    // also when the level is left before the freeze has handed time back.
+    protected override void OnDestroyed()
+    {
+        if (UIWinLose.Instance != null && _winPagePhase2Before >= 0f) UIWinLose.Instance.DelayToshowPhase2 = _winPagePhase2Before;
+        if (TimeManager.Instance != null) TimeManager.Instance.autoLerpToBase = true;
+    }
 
     // The fall is held to a steady speed so that the stage plays the same on every machine and seed.
     private void ClampFall()
