@@ -1,6 +1,7 @@
 using Lifeline.Engine;
+using Lifeline.Engine.Storage;
 using Lifeline.Game.Boot;
-using Lifeline.Game.Levels;
+using Lifeline.Game.Levels.Replays;
 
 namespace Lifeline.Desktop;
 
@@ -12,25 +13,42 @@ public sealed class GameEntry : IGameEntry
 {
     public string Name => "game";
 
+    private ReplayRecorder? _recorder;
+    private LaunchOptions? _options;
+
     public void Start(Runtime runtime, LaunchOptions options)
     {
-        GameBoot.Start(runtime, new BootOptions { DataDir = options.DataDir, SkipMainScene = true });
-        if (runtime.Scenes.BuildList.Count == 0)
-        {
-            Log.Error("the build list is empty: there is no main scene to load");
-            return;
-        }
-        var main = runtime.Scenes.Load(0);
-        if (options.Level == null) return;
-        string level = options.Level;
-        // Made once the main scene is in place, so the opener lives in the main scene and not in a scene of its own.
-        main.Completed += op =>
-        {
-            if (op.Failed) Log.Error($"level {level} cannot be opened: the main scene did not load");
-            else LevelOnLaunch.Open(level);
-        };
+        _options = options;
+        // Every play is recorded from its first frame: the last level play is kept in the data folder for a bug
+        // report, and --record writes the whole play to the file it names.
+        DataFolder? folder = null;
+        try { folder = DataFolder.Current ?? DataFolder.Open(options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        // A player's launch shows the splash; jumping into a level, the level tools and asking not to go straight on.
+        bool splash = options.Level == null && options.ContactSheetFile == null && !options.NoSplash;
+        _recorder = new ReplayRecorder(runtime, options.Level, folder, splash) { KeepLastPlay = folder };
+        GameBoot.Start(runtime, new BootOptions { DataDir = options.DataDir, OpenLevel = options.Level, ShowSplash = splash });
     }
 
-    /// <summary>Saves are written as they change; what may still be pending is the preference store.</summary>
-    public void Shutdown(Runtime runtime) => GameBoot.Flush();
+    /// <summary>Saves are written as they change; what may still be pending is the preference store, and the play's record.</summary>
+    public void Shutdown(Runtime runtime)
+    {
+        GameBoot.Flush();
+        if (_recorder == null) return;
+        if (_options?.RecordFile is { } file)
+        {
+            try
+            {
+                _recorder.Save(file);
+                Console.WriteLine(_recorder.Outcome.Lines);
+                Console.WriteLine($"play recorded to {Path.GetFullPath(file)} ({_recorder.Frames} frames)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"the play could not be recorded to {file}: {e.Message}");
+            }
+        }
+        _recorder.Dispose();
+        _recorder = null;
+    }
 }

@@ -31,9 +31,17 @@ public sealed record LaunchOptions
     /// <summary>Runs the built-in drawing demo instead of the game.</summary>
     public bool Demo { get; init; }
     public bool Help { get; init; }
+    /// <summary>Opens straight onto the menu, without the launch splash and its advertisement (for developers).</summary>
+    public bool NoSplash { get; init; }
+    /// <summary>Records the play (frame times, input, start) into this file (--record FILE).</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Plays a recorded play again (--replay FILE), headless unless <see cref="Window"/>.</summary>
+    public string? ReplayFile { get; init; }
+    /// <summary>With --replay: watch the replay in the game window.</summary>
+    public bool Window { get; init; }
 
     public const string Usage =
-        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--analyze-levels [ID ...] [--out FILE] [--cap N]] [--workers N] [--contact-sheet FILE [ID ...]] [--demo]";
+        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--analyze-levels [ID ...] [--out FILE] [--cap N]] [--workers N] [--contact-sheet FILE [ID ...]] [--demo] [--no-splash] [--record FILE] [--replay FILE [--window]]";
 
     /// <summary>The hidden option that makes the process a level worker (see LevelWorkerPool).</summary>
     public const string LevelWorkerOption = "--level-worker";
@@ -128,12 +136,26 @@ public sealed record LaunchOptions
                 case "--demo":
                     o = o with { Demo = true };
                     break;
+                case "--no-splash":
+                    o = o with { NoSplash = true };
+                    break;
+                case "--record":
+                    o = o with { RecordFile = Value("FILE") };
+                    if (string.IsNullOrWhiteSpace(o.RecordFile)) return Fail(out error, "--record needs a file name, as in --record play.replay.");
+                    break;
+                case "--replay":
+                    o = o with { ReplayFile = Value("FILE") };
+                    if (string.IsNullOrWhiteSpace(o.ReplayFile)) return Fail(out error, "--replay needs a file name, as in --replay play.replay.");
+                    break;
+                case "--window":
+                    o = o with { Window = true };
+                    break;
                 case "--help" or "-h":
                     o = o with { Help = true };
                     break;
                 default:
                     return Fail(out error, arg.StartsWith('-')
-                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels, --analyze-levels, --out, --cap, --workers, --contact-sheet and --demo."
+                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels, --analyze-levels, --out, --cap, --workers, --contact-sheet, --demo, --no-splash, --record, --replay and --window."
                         : $"unexpected argument \"{arg}\"; options start with -- (see --help).");
             }
         }
@@ -153,6 +175,10 @@ public sealed record LaunchOptions
             return Fail(out error, "--analyze-levels and --contact-sheet take their level ids after the option, not --level, and make no screenshot.");
         if (o.ContactSheetFile != null && o.Headless) return Fail(out error, "--contact-sheet needs the window, so it cannot be used with --headless.");
         if (o.Demo && (o.Level != null || o.Autoplay || o.CheckLevels)) return Fail(out error, "--demo shows the drawing demo only, so it cannot open or check levels.");
+        if (o.Window && o.ReplayFile == null) return Fail(out error, "--window goes with --replay FILE, to watch a replay in the game window.");
+        if (o.ReplayFile != null && (o.Level != null || o.Autoplay || o.CheckLevels || o.Seed != null || o.RecordFile != null || o.ScreenshotFile != null || o.After != null || o.Demo || o.Headless))
+            return Fail(out error, "--replay plays a recorded play exactly as it was, so it takes only --window and --data-dir.");
+        if (o.RecordFile != null && (o.CheckLevels || o.Demo)) return Fail(out error, "--record records one play of the game, so it cannot be used with --check-levels or --demo.");
         return o;
     }
 

@@ -26,6 +26,9 @@ public static class Launcher
             return 0;
         }
 
+        // A replay plays in a data folder of its own, never in the player's.
+        if (options.ReplayFile != null) return RunReplay(options);
+
         try
         {
             DataFolder.Current = DataFolder.Open(options.DataDir);
@@ -38,14 +41,21 @@ public static class Launcher
 
         if (!options.Demo)
         {
+            string root;
             try
             {
-                ContentFolder.Find();
+                root = ContentFolder.Find();
             }
             catch (DirectoryNotFoundException e)
             {
                 Console.Error.WriteLine($"cannot start the game: {e.Message}.");
                 return 1;
+            }
+            // A level that is not there is a bad option: said at once, rather than a game left running without it.
+            if (options.Level != null && !HasLevel(root, options.Level))
+            {
+                Console.Error.WriteLine($"--level {options.Level}: no scene of the build list is named for this level (level scenes are named like \"12-Name\").");
+                return 2;
             }
         }
 
@@ -92,6 +102,38 @@ public static class Launcher
         return sheet.Problems.Count == 0 ? 0 : 1;
     }
 
+    private static bool HasLevel(string contentRoot, string id)
+    {
+        var names = BuildListFile.Read(new ContentFolder(contentRoot), new List<SceneFileError>());
+        return names.Skip(1).Any(n => n.Length > id.Length && n[id.Length] == '-' && n.StartsWith(id, StringComparison.Ordinal));
+    }
+
+    private static int RunReplay(LaunchOptions options)
+    {
+        try
+        {
+            ContentFolder.Find();
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            Console.Error.WriteLine($"cannot start the game: {e.Message}.");
+            return 1;
+        }
+        if (!options.Window) return HeadlessRun.Replay(options);
+        ReplayWindowEntry entry;
+        try
+        {
+            entry = ReplayWindowEntry.Start(options);
+        }
+        catch (Lifeline.Game.Levels.Replays.ReplayError e)
+        {
+            Console.Error.WriteLine($"replay {options.ReplayFile} cannot be played: {e.Message}");
+            return 1;
+        }
+        int code = RunWindow(entry, options);
+        return code != 0 ? code : entry.ExitCode;
+    }
+
     private static int RunWindow(IGameEntry entry, LaunchOptions options, Action<LifelineGame>? prepare = null)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -121,6 +163,14 @@ public static class Launcher
             game?.RequestExit();
         };
         Console.CancelKeyPress += onCancel;
+        // A request to stop (SIGTERM: a session ending, a script, a test) closes the window the same way. Ctrl+C alone
+        // is not enough: a game started in the background of a script has SIGINT ignored.
+        using var onTerminate = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+            {
+                c.Cancel = true;
+                game?.RequestExit();
+            });
         try
         {
             game = new LifelineGame(entry, options, fonts);

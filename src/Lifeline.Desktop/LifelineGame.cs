@@ -5,7 +5,6 @@ using Lifeline.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 using Key = Lifeline.Engine.Key;
 
 namespace Lifeline.Desktop;
@@ -13,7 +12,8 @@ namespace Lifeline.Desktop;
 /// <summary>
 /// The game window: a portrait 540×960 window (resizable; F11 toggles fullscreen) with the game's 9:16 view
 /// letterboxed inside, running the engine's frame at 60 frames per second. The game pauses while the window is
-/// not focused. Mouse and touch drive the engine's pointer, the keyboard its keys, Escape its back key. Closing
+/// not focused. The pointer (mouse, and touches through SDL's mouse events), the keys, Escape as the back key and the
+/// focus reach the engine through <see cref="WindowInput"/>. Closing
 /// the window runs the entry's shutdown so saves are written.
 /// </summary>
 public sealed class LifelineGame : Microsoft.Xna.Framework.Game
@@ -66,6 +66,9 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
     /// <summary>The PNG written by the screenshot option, once saved.</summary>
     public string? SavedScreenshot { get; private set; }
 
+    /// <summary>The window shows the game's logo as its icon.</summary>
+    public bool HasOwnIcon { get; private set; }
+
     /// <summary>Frames the engine has run (for tests and the benchmark).</summary>
     public int FramesRun { get; private set; }
 
@@ -91,9 +94,11 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
+        HasOwnIcon = WindowIcon.Apply(Window.Handle);
         base.Initialize();
         _view = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        _runtime = new Runtime(new RuntimeOptions
+        _input = new WindowInput(this);
+        _runtime = _entry is IFrameDriver driver ? driver.Runtime : new Runtime(new RuntimeOptions
         {
             Seed = _options.Seed ?? 1,
             LocalNowAtStart = DateTime.Now,
@@ -107,6 +112,19 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+    }
+
+    // The desktop's way of saying the app went to the background and came back (the app-open advertisement listens).
+    protected override void OnActivated(object? sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        Lifeline.Game.Services.AppState.Report(foreground: true);
+    }
+
+    protected override void OnDeactivated(object? sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        Lifeline.Game.Services.AppState.Report(foreground: false);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -141,39 +159,29 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
         if (f11 && !_f11Held) ToggleFullscreen();
         _f11Held = f11;
 
+        var runtime = Runtime;
+        _view = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        if (_entry is IFrameDriver driver)
+        {
+            // A replay brings its own frame times, input and screen size; the window only shows it.
+            if (!driver.RunFrame()) Exit();
+            FramesRun++;
+            base.Update(gameTime);
+            return;
+        }
+
+        _input?.Feed(runtime.Input, _view);
         // The app does not run in the background: an unfocused window holds the game still.
         if (!IsActive && _options.ScreenshotFile == null && _options.ContactSheetFile == null) return;
 
-        var runtime = Runtime;
-        _view = Letterbox.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         runtime.Screen.Width = _view.Width;
         runtime.Screen.Height = _view.Height;
-        FeedInput(runtime, keyboard);
         runtime.Frame(realDelta);
         FramesRun++;
         base.Update(gameTime);
     }
 
-    private void FeedInput(Runtime runtime, KeyboardState keyboard)
-    {
-        var input = runtime.Input;
-        foreach (var (device, key) in KeyMap.Pairs) input.FeedKey(key, keyboard.IsKeyDown(device));
-        if (keyboard.IsKeyDown(Keys.Escape) && !_escapeHeld) input.FeedBack();
-        _escapeHeld = keyboard.IsKeyDown(Keys.Escape);
-
-        var touches = TouchPanel.GetState();
-        if (touches.Count > 0)
-        {
-            var touch = touches[0];
-            bool held = touch.State is TouchLocationState.Pressed or TouchLocationState.Moved;
-            input.FeedPointer(held, Letterbox.ToView(_view, (int)touch.Position.X, (int)touch.Position.Y));
-            return;
-        }
-        var mouse = Mouse.GetState();
-        input.FeedPointer(mouse.LeftButton == ButtonState.Pressed, Letterbox.ToView(_view, mouse.X, mouse.Y));
-    }
-
-    private bool _escapeHeld;
+    private WindowInput? _input;
 
     private void ToggleFullscreen()
     {
@@ -245,6 +253,9 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The event watch goes while SDL is surely still up.
+        _input?.Dispose();
+        _input = null;
         Shutdown();
         base.OnExiting(sender, args);
     }
@@ -260,6 +271,8 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _input?.Dispose();
+        _input = null;
         _renderer?.Dispose();
         _renderer = null;
         base.UnloadContent();

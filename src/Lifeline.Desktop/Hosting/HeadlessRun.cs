@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Lifeline.Engine;
 using Lifeline.Engine.Hosting;
+using Lifeline.Engine.Storage;
 using Lifeline.Game.Levels;
+using Lifeline.Game.Levels.Replays;
 
 namespace Lifeline.Desktop.Hosting;
 
@@ -38,6 +40,72 @@ public static class HeadlessRun
         }
     }
 
+    /// <summary>Writes the record of an autoplay; the hash line the run prints after its verdict.</summary>
+    private static bool SaveRecord(ReplayRecorder recorder, string file, out string? hashLine)
+    {
+        hashLine = null;
+        try
+        {
+            recorder.Save(file);
+            hashLine = $"hash {recorder.Runtime.Physics.StateHash():x16}";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"the play could not be recorded to {file}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            recorder.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// --replay FILE: plays a recorded play again headless, in a data folder of its own (--data-dir, or a scratch
+    /// folder), and prints its verdict and world hash. Exit code 0 when it ends as recorded; 1 with one line naming
+    /// the level, the frame and the reason when the file is damaged, from another version or level build, or the
+    /// replay ends otherwise than the recording.
+    /// </summary>
+    public static int Replay(LaunchOptions options)
+    {
+        Log.Echo = false;
+        string file = options.ReplayFile!;
+        ReplayPlayer? player = null;
+        try
+        {
+            var replay = ReplayFile.Load(file);
+            player = ReplayPlayer.Start(replay, options.DataDir);
+            var outcome = player.PlayToEnd();
+            return ReportReplay(file, replay, outcome);
+        }
+        catch (ReplayError e)
+        {
+            Console.Error.WriteLine($"replay {file} cannot be played: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (player != null)
+        {
+            // Whatever went wrong inside the game, the run ends with the place it happened, not a crash.
+            Console.Error.WriteLine($"replay {file} cannot be played: level {player.Level ?? "-"}, frame {player.Frame}: the game failed ({e.GetType().Name}: {e.Message})");
+            return 1;
+        }
+        finally
+        {
+            player?.Dispose();
+        }
+    }
+
+    internal static int ReportReplay(string file, ReplayFile replay, ReplayOutcome outcome)
+    {
+        Console.WriteLine(outcome.Lines);
+        if (replay.End is not { } end) return 0;
+        if (end.Verdict == outcome.Verdict && end.Hash == outcome.Hash && end.Level == outcome.Level) return 0;
+        Console.Error.WriteLine($"replay {file} ended otherwise than its recording: level {outcome.Level ?? "-"}, frame {replay.FrameCount}: "
+            + $"recorded {end.Verdict} with hash {end.Hash:x16}, replayed {outcome.Verdict} with hash {outcome.Hash:x16}");
+        return 1;
+    }
+
     /// <summary>Seeds of --check-levels when none is given: a level that wins with only one of them is broken.</summary>
     public static readonly int[] CheckSeeds = { 1, 2, 3 };
 
@@ -51,10 +119,15 @@ public static class HeadlessRun
         string level = options.Level!;
         Log.Echo = false;
         LevelRunResult result;
+        ReplayRecorder? recorder = null;
+        string? hashLine = null;
         try
         {
-            using var session = GameSession.Start(options.Seed ?? 1, dataDir: options.DataDir);
+            using var session = GameSession.Start(options.Seed ?? 1, dataDir: options.DataDir,
+                beforeBoot: options.RecordFile == null ? null : (runtime, dir) =>
+                    recorder = new ReplayRecorder(runtime, null, dir != null && Directory.Exists(dir) ? DataFolder.OpenAt(dir) : null));
             result = new LevelRunner(session).Play(level, RopePlan.HintRopes);
+            if (recorder != null && !SaveRecord(recorder, options.RecordFile!, out hashLine)) return 1;
         }
         catch (LevelSessionException e)
         {
@@ -65,6 +138,7 @@ public static class HeadlessRun
         // A level that could not be played to its end has no verdict to print; the problems above say why.
         if (result.Verdict == LevelVerdict.None) return 1;
         Console.WriteLine(result.VerdictLine);
+        if (hashLine != null) Console.WriteLine(hashLine);
         return result.Verdict == LevelVerdict.Win ? 0 : 1;
     }
 

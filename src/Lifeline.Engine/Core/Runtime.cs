@@ -78,6 +78,12 @@ public sealed class Runtime
     /// <summary>Drawing of the frame (phase 5); set by the window host.</summary>
     public Action? Draw { get; set; }
 
+    /// <summary>Runs at the very start of every frame with the real seconds it covers, before input is sampled (the replay recorder).</summary>
+    public Action<double>? FrameStarting { get; set; }
+
+    /// <summary>Runs at the very end of every frame (the replay recorder).</summary>
+    public Action? FrameEnded { get; set; }
+
     /// <summary>Optional hook run right after the world step of every physics step (before contact dispatch).</summary>
     public Action? AfterWorldStep { get; set; }
 
@@ -90,9 +96,11 @@ public sealed class Runtime
     {
         if (realDeltaSeconds < 0 || double.IsNaN(realDeltaSeconds)) realDeltaSeconds = 0;
         _current = this;
+        FrameStarting?.Invoke(realDeltaSeconds);
         if (Paused)
         {
             PausedFrame(realDeltaSeconds);
+            FrameEnded?.Invoke();
             return;
         }
         Time.BeginFrame(realDeltaSeconds);
@@ -124,6 +132,7 @@ public sealed class Runtime
         Routines.ResumeEndOfFrame();
         Destroyer.Flush();
         Scenes.ApplyUnloads();
+        FrameEnded?.Invoke();
     }
 
     private void PausedFrame(double realDeltaSeconds)

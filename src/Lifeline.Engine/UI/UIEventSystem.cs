@@ -5,7 +5,7 @@ namespace Lifeline.Engine.UI;
 /// <summary>
 /// Routes the pointer to the UI once per frame. A scene includes exactly one (the main scene does); without it the
 /// UI is drawn and hit-tested but nothing reacts. In its frame update it lays the canvases out, finds the topmost
-/// element under the pointer, and sends enter/exit, press, drag, release and click to the targets at or above it.
+/// element under the pointer, and sends enter/exit, press, drag, release, click and the mouse wheel to the targets at or above it.
 /// Works at any time scale (the pointer is real time).
 /// </summary>
 [RunsWhilePaused]
@@ -67,6 +67,10 @@ public sealed class UIEventSystem : Component
         if (input.PointerDown) Press(hit, position);
         else if (input.PointerHeld) Move(position);
         if (input.PointerUp) Release(hit);
+
+        _event.ScrollDelta = input.ScrollDelta;
+        if (input.ScrollDelta != Vector2.Zero && hit != null && FindTarget<IUIScrollTarget>(hit) is { } scrolled)
+            Send(scrolled, static (IUIScrollTarget t, UIPointerEvent e) => t.OnScroll(e));
     }
 
     private void Press(UIGraphic? hit, Vector2 position)

@@ -16,6 +16,8 @@ public sealed class UIPointerEvent
     /// <summary>The topmost element under the pointer now.</summary>
     public UIGraphic? CurrentGraphic { get; internal set; }
     public bool Dragging { get; internal set; }
+    /// <summary>Mouse-wheel notches this frame (y positive when the wheel turns away from the player).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
 }
 
 /// <summary>Takes presses: the nearest one at or above the element hit gets them. A click is a press and a release on it.</summary>
@@ -44,6 +46,12 @@ public interface IUIDragTarget
     void OnBeginDrag(UIPointerEvent e);
     void OnDrag(UIPointerEvent e);
     void OnEndDrag(UIPointerEvent e);
+}
+
+/// <summary>Takes the mouse wheel while the pointer is over it (the nearest one at or above the element hit).</summary>
+public interface IUIScrollTarget
+{
+    void OnScroll(UIPointerEvent e);
 }
 
 /// <summary>Hit tests for game code: is there UI under a screen point?</summary>

@@ -18,7 +18,7 @@ public enum UIScrollMovement
 /// <see cref="UIRectMask"/> so the content is cut at its edges, and an image (any alpha) so a drag on empty
 /// space is caught. Motion runs in real time, so lists scroll while the game is paused.
 /// </summary>
-public sealed class UIScrollView : Component, IUIDragTarget
+public sealed class UIScrollView : Component, IUIDragTarget, IUIScrollTarget
 {
     public UIRect? Content;
     /// <summary>The visible window; the scroll view's own rectangle when not set.</summary>
@@ -31,6 +31,8 @@ public sealed class UIScrollView : Component, IUIDragTarget
     public bool Inertia = true;
     /// <summary>Fraction of the speed kept after one second of coasting.</summary>
     public float DecelerationRate = 0.135f;
+    /// <summary>Reference pixels the content moves per notch of the mouse wheel.</summary>
+    public float ScrollSensitivity = 120f;
     /// <summary>Runs with the normalized position whenever the content moved.</summary>
     public SceneEvent<Vector2> OnValueChanged = new();
 
@@ -120,6 +122,28 @@ public sealed class UIScrollView : Component, IUIDragTarget
     }
 
     public void OnEndDrag(UIPointerEvent e) => _dragging = false;
+
+    // ---- the mouse wheel ----
+
+    /// <summary>
+    /// The wheel moves the list as a desktop player expects: turned away, towards the top (or, for a list that only
+    /// scrolls sideways, towards its start). It stops at the ends (an elastic list is not pulled past them).
+    /// </summary>
+    public void OnScroll(UIPointerEvent e)
+    {
+        if (!IsActiveAndEnabled || Content == null || _dragging) return;
+        float notches = e.ScrollDelta.Y != 0f ? e.ScrollDelta.Y : e.ScrollDelta.X;
+        Vector2 viewMove = Vertical ? new Vector2(0f, -notches) : Horizontal ? new Vector2(notches, 0f) : Vector2.Zero;
+        if (viewMove == Vector2.Zero) return;
+        Velocity = Vector2.Zero;
+        var delta = ContentParentVector(viewMove * ScrollSensitivity);
+        if (MovementType != UIScrollMovement.Unrestricted)
+        {
+            Bounds(out var view, out var content);
+            delta += ContentParentVector(Offset(view, content, ViewVector(delta)));
+        }
+        Content.AnchoredPosition += delta;
+    }
 
     protected internal override void OnDisable()
     {

@@ -1,7 +1,9 @@
 using Lifeline.Engine;
 using Lifeline.Engine.Hosting;
+using Lifeline.Engine.Scenes;
 using Lifeline.Engine.Scenes.Files;
 using Lifeline.Engine.Storage;
+using Lifeline.Game.Levels;
 
 namespace Lifeline.Game.Boot;
 
@@ -16,6 +18,12 @@ public sealed class BootOptions
 
     /// <summary>Do not load the main scene (tests that load their own scenes).</summary>
     public bool SkipMainScene { get; init; }
+
+    /// <summary>A level to open as soon as the main scene is up (--level ID), or null for the main menu.</summary>
+    public string? OpenLevel { get; init; }
+
+    /// <summary>Show the launch splash over the menu (a player's own launch of the window); every other start skips it.</summary>
+    public bool ShowSplash { get; init; }
 }
 
 /// <summary>
@@ -27,6 +35,7 @@ public static class GameBoot
 {
     public static ContentFolder Start(Runtime runtime, BootOptions options)
     {
+        Lifeline.Game.GameFlow.SplashScreen.SkipOnStart = !options.ShowSplash;
         DataFolder.Current = DataFolder.Open(options.DataDir);
         Preferences.Current = PreferenceStore.Open(DataFolder.Current);
 
@@ -35,9 +44,20 @@ public static class GameBoot
         if (!options.SkipMainScene)
         {
             if (runtime.Scenes.BuildList.Count == 0) Log.Error("the build list is empty: there is no main scene to load");
-            else runtime.Scenes.Load(0);
+            else OpenWhenLoaded(runtime.Scenes.Load(0), options.OpenLevel);
         }
         return content;
+    }
+
+    private static void OpenWhenLoaded(SceneOperation main, string? level)
+    {
+        if (level == null) return;
+        // Made once the main scene is in place, so the opener lives in the main scene and not in a scene of its own.
+        main.Completed += op =>
+        {
+            if (op.Failed) Log.Error($"level {level} cannot be opened: the main scene did not load");
+            else LevelOnLaunch.Open(level);
+        };
     }
 
     /// <summary>Writes what is still pending (preference changes) when the game closes or a frame ends.</summary>

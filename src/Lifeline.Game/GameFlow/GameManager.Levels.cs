@@ -29,6 +29,9 @@ public sealed partial class GameManager
 
     public bool IsUnloadingLevel => unloading;
 
+    /// <summary>Level loads begun since the process started (the replay recorder tells the loads it must make itself).</summary>
+    public static int LevelLoadsBegun { get; private set; }
+
     /// <summary>Loads the level with this id ("12", "M3", …); an id without a scene leads back to the main menu.</summary>
     public void LoadLevel(string levelprefixnumber)
     {
@@ -36,14 +39,7 @@ public sealed partial class GameManager
         GameLinks.MainMenu?.StartLevel();
         gameState = GameStates.Playing;
 
-        string? sceneName = null;
-        string wanted = levelprefixnumber + "-";
-        foreach (string name in allSceneNames)
-        {
-            if (!name.StartsWith(wanted, StringComparison.Ordinal)) continue;
-            sceneName = name;
-            break;
-        }
+        string? sceneName = SceneNameOf(levelprefixnumber);
         if (sceneName == null)
         {
             ExitLevel(true);
@@ -51,6 +47,7 @@ public sealed partial class GameManager
         }
 
         currentLevelSceneName = sceneName;
+        LevelLoadsBegun++;
         char prefix = GetCurrentLevelPrefix();
         int number = GetCurrentLevelNumber();
         if (number < FirstExtraLevelNumber)
@@ -72,6 +69,18 @@ public sealed partial class GameManager
 
         TimeManager.Instance?.SetBaseTime(TimeTypes.AlmostFreeze, -1f, true);
         SceneManager.Load(sceneName);
+    }
+
+    /// <summary>True when the build list has a scene for the level with this id ("12", "M3", …).</summary>
+    public bool HasLevelScene(string levelprefixnumber) => SceneNameOf(levelprefixnumber) != null;
+
+    private string? SceneNameOf(string levelprefixnumber)
+    {
+        foreach (string name in allSceneNames)
+            if (name.Length > levelprefixnumber.Length && name[levelprefixnumber.Length] == '-'
+                && name.StartsWith(levelprefixnumber, StringComparison.Ordinal))
+                return name;
+        return null;
     }
 
     /// <summary>Leaves the current level; with <paramref name="showmainmenu"/> also goes back to the main menu.</summary>

@@ -1,10 +1,13 @@
+using System.Collections;
 using System.Numerics;
 using Lifeline.Engine;
 using Lifeline.Engine.Rendering;
+using Lifeline.Engine.Routines;
 using Lifeline.Engine.Storage;
 using Lifeline.Engine.UI;
 using Lifeline.Game.Audio;
 using Lifeline.Game.Persistence;
+using Lifeline.Game.Services;
 using Lifeline.Game.UI;
 using Lifeline.Game.Util;
 
@@ -111,7 +114,38 @@ public sealed partial class GameManager : Component
             ONETIME = false;
             UnlockEverything();
         }
+        if (!_updatesChecked)
+        {
+            // The remote settings are in force from the moment the analytics door was created; the first frame is
+            // after every page has set itself up, so the notice is not hidden again by the menu opening.
+            _updatesChecked = true;
+            CheckUpdates();
+        }
+        ConsentGate();
         FollowPointer();
+    }
+
+    private bool _updatesChecked;
+
+    // Once per installation, outside the editor: when the consent service first reports consent obtained, the
+    // flag is stored before anything else, and the app-open advertisement after consent follows.
+    private void ConsentGate()
+    {
+        if (AppPlatform.IsEditor || Preferences.HasKey(PreferenceKeys.Consent)) return;
+        var consent = ConsentManager.Instance;
+        if (consent == null || consent.Status != ConsentStatus.Obtained) return;
+        Preferences.SetString(PreferenceKeys.Consent, "");
+        StartRoutine(delayedaoa());
+    }
+
+    /// <summary>An entry point for the consent flow: offers the app-open advertisement after consent.</summary>
+    public void afterconsentGiven() => StartRoutine(delayedaoa());
+
+    private IEnumerator delayedaoa()
+    {
+        yield return Wait.Seconds(0.2f);
+        SplashScreen.OfferAppOpenAd();
+        Log.Info("--------------- aoa after consent ----------");
     }
 
     protected override void OnDestroyed()

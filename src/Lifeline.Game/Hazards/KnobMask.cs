@@ -17,6 +17,9 @@ public sealed class KnobMask : Component, IRopeDragMask
     /// <summary>The camera size at the last resize.</summary>
     public float lastcamsize;
 
+    // A resized window changes the view's width at the same camera size.
+    private float _lastAspect;
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -34,9 +37,12 @@ public sealed class KnobMask : Component, IRopeDragMask
     protected override void OnUpdate()
     {
         var camera = LevelManager.Instance?.Camera_;
-        if (camera == null || sm == null || camera.OrthographicSize == lastcamsize) return;
+        if (camera == null || sm == null) return;
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 0f;
+        if (camera.OrthographicSize == lastcamsize && aspect == _lastAspect) return;
         MyUtility.ResizeSpriteToScreen(sm.Sprite, sm.Transform);
         lastcamsize = camera.OrthographicSize;
+        _lastAspect = aspect;
     }
 
     public void ShowHide(bool show)

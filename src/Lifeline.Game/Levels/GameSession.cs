@@ -34,22 +34,46 @@ public sealed class GameSession : IDisposable
     /// </summary>
     /// <param name="contentRoot">The content folder; null finds it as the game does.</param>
     /// <param name="dataDir">The player's data folder; null uses a scratch folder that goes with the session.</param>
+    /// <param name="beforeBoot">Runs with the new runtime and the data folder's path before the game starts in it (a recorder).</param>
     /// <exception cref="LevelSessionException">The main scene did not bring up the game.</exception>
-    public static GameSession Start(int seed, string? contentRoot = null, string? dataDir = null)
+    public static GameSession Start(int seed, string? contentRoot = null, string? dataDir = null, Action<Runtime, string?>? beforeBoot = null)
+    {
+        var session = Boot(new RuntimeOptions { Seed = seed }, contentRoot, dataDir, beforeBoot: beforeBoot);
+        try
+        {
+            if (!session.Host.RunUntil(() => GameManager.Instance != null, StartLimitSeconds))
+                throw new LevelSessionException("the main scene did not start the game: " + LogTail.ErrorsSince(session._errorsAtBoot));
+            // The controller's first frame unlocks level 1 and reads the saves before any level opens.
+            session.Host.Step();
+            return session;
+        }
+        catch (Exception e)
+        {
+            session.Dispose();
+            if (e is LevelSessionException) throw;
+            throw new LevelSessionException($"the game could not start: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Starts the game in a fresh runtime as the executable does and runs no frame: the caller drives it (a replay).
+    /// </summary>
+    /// <param name="openLevel">The level to open once the main scene is up, as --level does.</param>
+    /// <param name="beforeBoot">Runs with the new runtime and the data folder's path before the game starts in it.</param>
+    /// <param name="splash">Show the launch splash over the menu, as a player's launch of the window does.</param>
+    public static GameSession Boot(RuntimeOptions options, string? contentRoot = null, string? dataDir = null, string? openLevel = null,
+        Action<Runtime, string?>? beforeBoot = null, bool splash = false)
     {
         string? scratch = dataDir == null
             ? Path.Combine(Path.GetTempPath(), "lifeline-levels", Guid.NewGuid().ToString("N"))
             : null;
-        var host = new HeadlessHost(new RuntimeOptions { Seed = seed });
+        var host = new HeadlessHost(options);
         var session = new GameSession(host, scratch);
         try
         {
-            int errorsBefore = Log.ErrorCount;
-            GameBoot.Start(host.Runtime, new BootOptions { DataDir = dataDir ?? scratch, ContentRoot = contentRoot });
-            if (!host.RunUntil(() => GameManager.Instance != null, StartLimitSeconds))
-                throw new LevelSessionException("the main scene did not start the game: " + LogTail.ErrorsSince(errorsBefore));
-            // The controller's first frame unlocks level 1 and reads the saves before any level opens.
-            host.Step();
+            session._errorsAtBoot = Log.ErrorCount;
+            beforeBoot?.Invoke(host.Runtime, dataDir ?? scratch);
+            GameBoot.Start(host.Runtime, new BootOptions { DataDir = dataDir ?? scratch, ContentRoot = contentRoot, OpenLevel = openLevel, ShowSplash = splash });
             return session;
         }
         catch (Exception e)
@@ -60,6 +84,8 @@ public sealed class GameSession : IDisposable
             throw new LevelSessionException($"the game could not start: {e.Message}");
         }
     }
+
+    private int _errorsAtBoot;
 
     public void Dispose()
     {

@@ -92,7 +92,7 @@ public sealed class HintRopeDrawer
         return names.Count == 0 ? "something impassable" : string.Join(", ", names);
     }
 
-    private static Vector2 ScreenOf(Camera camera, Connectable anchor)
+    public static Vector2 ScreenOf(Camera camera, Connectable anchor)
     {
         var s = camera.WorldToScreenPoint(new Vector3(anchor.Position2D, 0f));
         return new Vector2(s.X, s.Y);

@@ -248,8 +248,14 @@ public class AdMediation : Component
     }
 
     /// <summary>Shows a rewarded advertisement, or the message that none is available. Removing ads does not apply here.</summary>
+    /// <summary>What the next rewarded view grants, as the advertisement card says it ("1 tip", "400 coins"); set by the caller.</summary>
+    public string? RewardOffer;
+
     public void ShowRewardedAd()
     {
+        // The offer belongs to this request only, shown or not.
+        string? offer = RewardOffer;
+        RewardOffer = null;
         CloudServices.SendAttributionEvent("af_rewarded_ad_eligible");
         if (!Sdk.Rewarded.IsReady(RewardedAdUnitId))
         {
@@ -265,6 +271,7 @@ public class AdMediation : Component
         SetMute(true);
         CloudServices.SendAttributionEvent("af_rewarded_ad_displayed");
         CloudServices.SendEvent("Ads_RewardAd_Displayed");
+        Sdk.RewardOffer = offer;
         Sdk.Rewarded.Show(RewardedAdUnitId);
         IsShowingRewardAd = true;
     }

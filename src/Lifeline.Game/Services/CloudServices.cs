@@ -98,9 +98,29 @@ public sealed class CloudServices : Component
         WriteLine(eventName, ps.ToArray(), AttributionService);
     }
 
-    /// <summary>The attribution service's ad-revenue record of one impression.</summary>
+    /// <summary>True once the attribution service's ad-revenue reporting has been started (<see cref="AdRevenueConnector"/>).</summary>
+    public static bool AdRevenueModuleStarted { get; private set; }
+
+    /// <summary>The ad-revenue module's debug output (the editor switches it on).</summary>
+    public static bool AdRevenueDebug { get; private set; }
+
+    public static void StartAdRevenueModule(bool debug)
+    {
+        AdRevenueModuleStarted = true;
+        AdRevenueDebug = debug;
+    }
+
+    /// <summary>Before the next run's connector starts it again (a new run, or a test).</summary>
+    public static void StopAdRevenueModule() => AdRevenueModuleStarted = AdRevenueDebug = false;
+
+    /// <summary>The attribution service's ad-revenue record of one impression; dropped while reporting is not started.</summary>
     public static void LogAdRevenue(string networkName, double revenue, string currency, IReadOnlyDictionary<string, string> additional)
     {
+        if (!AdRevenueModuleStarted)
+        {
+            Log.Warning($"ad revenue of {networkName} not recorded: ad-revenue reporting has not been started");
+            return;
+        }
         var ps = new List<Parameter>
         {
             new("network", networkName),

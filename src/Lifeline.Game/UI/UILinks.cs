@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using Lifeline.Engine;
+using Lifeline.Game.Services;
 
 namespace Lifeline.Game.UI;
 
@@ -37,7 +36,7 @@ public static class UILinks
     public static IInAppReview? Review { get; set; }
 
     /// <summary>Opens an address in the system browser; tests put a recorder here.</summary>
-    public static Action<string> OpenUrl { get; set; } = OpenInBrowser;
+    public static Func<string, UrlOpening> OpenUrl { get; set; } = SystemBrowser.Open;
 
     public static void Clear()
     {
@@ -45,23 +44,6 @@ public static class UILinks
         SkinShop = null;
         Banner = null;
         Review = null;
-        OpenUrl = OpenInBrowser;
-    }
-
-    private static void OpenInBrowser(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-        {
-            Log.Warning($"not opening \"{url}\": only web addresses are opened");
-            return;
-        }
-        try
-        {
-            Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            Log.Warning($"could not open {uri.AbsoluteUri} in a browser: {e.Message}");
-        }
+        OpenUrl = SystemBrowser.Open;
     }
 }

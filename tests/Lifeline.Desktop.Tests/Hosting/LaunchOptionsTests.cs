@@ -15,6 +15,10 @@ public class LaunchOptionsTests
         Assert.Equal(2.5, o.After);
         Assert.False(o.Headless);
 
+        var replay = LaunchOptions.Parse(new[] { "--replay", "a.replay", "--window", "--data-dir", "/tmp/y" }, out _);
+        Assert.Equal(("a.replay", true, "/tmp/y"), (replay!.ReplayFile, replay.Window, replay.DataDir));
+        Assert.Equal("b.replay", LaunchOptions.Parse(new[] { "--level", "3", "--autoplay", "--record", "b.replay" }, out _)!.RecordFile);
+
         var headless = LaunchOptions.Parse(new[] { "--headless", "--after", "0" }, out _);
         Assert.True(headless!.Headless);
         Assert.Equal(0.0, headless.After);
@@ -57,6 +61,12 @@ public class LaunchOptionsTests
     [InlineData("--data-dir", "--data-dir needs a folder")]
     [InlineData("--level --headless", "--level needs a level id")]
     [InlineData("--autoplay", "--autoplay needs --level")]
+    [InlineData("--record", "--record needs a file name")]
+    [InlineData("--replay", "--replay needs a file name")]
+    [InlineData("--window", "--window goes with --replay")]
+    [InlineData("--replay a.replay --level 3", "--replay plays a recorded play exactly as it was")]
+    [InlineData("--replay a.replay --seed 3", "--replay plays a recorded play exactly as it was")]
+    [InlineData("--record a.replay --check-levels", "--record records one play")]
     public void Mistakes_are_refused_with_one_sentence(string line, string expected)
     {
         var o = LaunchOptions.Parse(line.Split(' '), out var error);

@@ -37,6 +37,23 @@ public class WindowDrawingTests
     }
 
     [SkippableFact]
+    public void The_window_wears_the_games_logo_as_its_icon()
+    {
+        _ = Shot;
+        Assert.True(_window.HasOwnIcon, "the logo was handed to the window as its icon");
+        var pixels = Lifeline.Desktop.Drawing.WindowIcon.Render(Lifeline.Engine.Scenes.Files.ContentFolder.Find())!;
+        int opaque = 0, red = 0;
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            if (pixels[i + 3] > 200) opaque++;
+            if (pixels[i] > 180 && pixels[i + 1] < 90 && pixels[i + 2] < 110 && pixels[i + 3] > 200) red++;
+        }
+        int all = pixels.Length / 4;
+        Assert.InRange(opaque, all / 2, all);   // the round badge fills most of the square
+        Assert.True(red > all / 50, $"{red} red pixels: the heart shows");
+    }
+
+    [SkippableFact]
     public void Once_the_art_is_rasterized_drawing_a_frame_allocates_nothing()
     {
         _ = Shot;

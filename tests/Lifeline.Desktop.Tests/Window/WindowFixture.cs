@@ -20,12 +20,14 @@ public sealed class WindowFixture
         game.MinFramesBeforeScreenshot = 20; // a loaded machine may draw only a few frames in half a second
         game.Run();
         Saved = game.SavedScreenshot != null;
+        HasOwnIcon = game.HasOwnIcon;
         FramesRun = game.FramesRun;
         Shot = Saved ? Shot.Load(ScreenshotPath) : null;
     }
 
     public string? ScreenshotPath { get; }
     public bool Saved { get; }
+    public bool HasOwnIcon { get; }
     public int FramesRun { get; }
     public Shot? Shot { get; }
     public TestSceneEntry? Entry { get; }

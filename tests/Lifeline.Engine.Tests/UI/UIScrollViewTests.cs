@@ -40,6 +40,35 @@ public class UIScrollViewTests
         return new List(ui, scroll, content, top, topClicks, far, farClicks);
     }
 
+    [Theory]
+    [InlineData(UIScrollMovement.Clamped)]
+    [InlineData(UIScrollMovement.Elastic)]
+    public void TheMouseWheelScrollsTheListUnderThePointerAndStopsAtItsEnds(UIScrollMovement movement)
+    {
+        var l = Make(movement, inertia: true);
+        var input = l.Ui.Host.Runtime.Input;
+        void Wheel(Vector2 at, float notches)
+        {
+            l.Ui.Host.PointerMove(at);
+            input.FeedScroll(new Vector2(0, notches));
+            l.Ui.Host.Step();
+        }
+
+        Wheel(Centre, -1);   // turned towards the player: down the list
+        Assert.Equal(l.Scroll.ScrollSensitivity, l.Content.AnchoredPosition.Y, 2);
+        Wheel(Centre, 5);    // back up, and no further than the top
+        l.Ui.Host.AdvanceRealSeconds(0.5);
+        Assert.Equal(0f, l.Content.AnchoredPosition.Y, 2);
+        Wheel(Centre, -30);
+        l.Ui.Host.AdvanceRealSeconds(0.5);
+        Assert.Equal(1200f, l.Content.AnchoredPosition.Y, 2);
+        Assert.Equal(0f, l.Scroll.VerticalNormalizedPosition, 3);
+
+        Wheel(new Vector2(100, 100), 3);   // outside the list: nothing moves
+        Assert.Equal(1200f, l.Content.AnchoredPosition.Y, 2);
+        Assert.Empty(l.TopClicks);
+    }
+
     [Fact]
     public void ClampedListsStopAtTheirEnds()
     {

@@ -90,6 +90,10 @@ internal sealed class GameWorld : IDisposable
         AppPlatform.IsIOS = false;
         AppPlatform.IsDebugBuild = false;
         AppPlatform.Version = "1.0.22";
+        SplashScreen.SkipOnStart = true;
+        AppOpenAdManager.AoaShownSoFarCount = 0;
+        AppState.Reset();
+        CloudServices.StopAdRevenueModule();
     }
 
     /// <summary>Adds a level scene to the build list (in call order, after the main scene).</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lifeline.Engine;
 using Lifeline.Engine.UI;
 using Lifeline.Game.GameFlow;
@@ -63,7 +64,7 @@ public class LevelSelectTests
     {
         using var menu = MenuWorld.Boot(w => w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 37)
             .Append(new LevelSaveInfo { Number = 38, Prefix = LevelNames.MainPrefix })
-            .Append(new LevelSaveInfo { Number = 1, Prefix = 'R' })));
+            .Append(new LevelSaveInfo { Number = 1, Prefix = 'R' })), copiesOfFirst: new[] { "37-Copy", "38-Copy", "39-Copy" });
         menu.Frames(70);
         var page = menu.LevelSelect;
 
@@ -97,6 +98,32 @@ public class LevelSelectTests
         Assert.True(MenuWorld.Find($"{Lists}/Challenges/Locked").ActiveSelf);
         Assert.False(MenuWorld.Find($"{Lists}/Merge/Locked").ActiveSelf);
         Assert.Equal(-1, page.GetLevelCounts('X'));
+    }
+
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_level_list_under_the_pointer_and_starts_nothing()
+    {
+        using var menu = MenuWorld.Boot();
+        menu.Tap("UI/GlobalBar/Lobby/Content/Levels");
+        menu.RealSeconds(1);
+        var scrollObject = MenuWorld.Find($"{Lists}/Levels/Scroll");
+        var scroll = scrollObject.GetComponent<UIScrollView>()!;
+        var content = scroll.Content!;
+        float top = scroll.VerticalNormalizedPosition;
+        var before = content.AnchoredPosition;
+
+        menu.Host.PointerMove(MenuWorld.ScreenCentre(scrollObject));
+        menu.Host.Runtime.Input.FeedScroll(new Vector2(0, -2));   // towards the player: further down the list
+        menu.Frames(2);
+        Assert.Equal(before.Y + 2 * scroll.ScrollSensitivity, content.AnchoredPosition.Y, 1);
+        Assert.True(scroll.VerticalNormalizedPosition < top);
+
+        menu.Host.Runtime.Input.FeedScroll(new Vector2(0, 50));   // far back up: it stops at the top
+        menu.Frames(2);
+        menu.RealSeconds(0.5);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 2);
+        Assert.Null(LevelManager.Instance);
+        Assert.True(MenuWorld.IsVisible($"{Lists}/Levels/Scroll"));
     }
 
     [Fact]

@@ -63,6 +63,7 @@ internal sealed class MenuWorld : IDisposable
         UIPage.ResetBackOrder();
         UIGameHud.LastLevelTipHowToshowenSceneName = null;
         UITip.justRestartedLevelToshowTip = false;
+        UITip.tipOnInScene = null;
         UILinks.Clear();
         AdPlaceholderView.ResetOpenCount();
         AppPause.Reset();
@@ -73,7 +74,9 @@ internal sealed class MenuWorld : IDisposable
 
     /// <summary>Launches the game on the real main scene; <paramref name="beforeLaunch"/> may seed the data folder.</summary>
     /// <param name="realLevels">copy the named levels from the game's own content instead of the test fixtures.</param>
-    public static MenuWorld Boot(Action<GameWorld>? beforeLaunch = null, string[]? levels = null, bool launch = true, bool realLevels = false)
+    /// <param name="copiesOfFirst">more level scene names, each a copy of the first fixture level (a long build list).</param>
+    public static MenuWorld Boot(Action<GameWorld>? beforeLaunch = null, string[]? levels = null, bool launch = true, bool realLevels = false,
+        string[]? copiesOfFirst = null)
     {
         levels ??= AllLevels;
         ResetUiStatics();
@@ -83,11 +86,17 @@ internal sealed class MenuWorld : IDisposable
         string repo = RepositoryContent();
         var scenes = new List<(string, string)> { (MainScene, Path.Combine(repo, ContentFolder.ScenesFolderName, MainScene + ContentFolder.SceneExtension)) };
         scenes.AddRange(ScratchContent.From(realLevels ? Path.Combine(repo, ContentFolder.ScenesFolderName) : FixtureScenes(), levels));
+        foreach (string copy in copiesOfFirst ?? Array.Empty<string>())
+            scenes.Add((copy, Path.Combine(FixtureScenes(), AllLevels[0] + ContentFolder.SceneExtension)));
         string root = ScratchContent.Mount(world, "ui", scenes);
         AudioClipLibrary.Shared.ContentRoot = repo;
 
         var menu = new MenuWorld(world, root);
-        UILinks.OpenUrl = menu.OpenedUrls.Add;
+        UILinks.OpenUrl = url =>
+        {
+            menu.OpenedUrls.Add(url);
+            return UrlOpening.Done;
+        };
         beforeLaunch?.Invoke(world);
         if (launch) menu.Launch();
         return menu;

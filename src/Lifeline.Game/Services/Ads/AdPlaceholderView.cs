@@ -35,6 +35,7 @@ public sealed class AdPlaceholderView : Component
     private float _length, _left;
     private int _shownSeconds = -1;
     private int _reward;
+    private string? _offer;
     private Action<bool>? _closed;
     private Action? _clicked;
 
@@ -57,9 +58,10 @@ public sealed class AdPlaceholderView : Component
         if (_open) SetOpen(false);
     }
 
-    public void Open(bool rewarded, float countdownSeconds, int reward, Action<bool> closed, Action? clicked = null)
+    public void Open(bool rewarded, float countdownSeconds, int reward, Action<bool> closed, Action? clicked = null, string? offer = null, string? messageText = null)
     {
         _rewarded = rewarded;
+        _offer = string.IsNullOrWhiteSpace(offer) ? null : offer;
         _length = Math.Max(0f, countdownSeconds);
         _left = _length;
         _reward = reward;
@@ -68,9 +70,9 @@ public sealed class AdPlaceholderView : Component
         _shownSeconds = -1;
         if (title != null) title.Text = "Advertisement";
         if (message != null)
-            message.Text = rewarded
-                ? "Watch to the end to earn your <color=#E0A21B><b>reward</b></color>!"
-                : "Thanks for playing <b>Lifeline</b>!\nThe game goes on in a moment.";
+            message.Text = messageText ?? (rewarded
+                ? $"Watch to the end to earn <color=#E0A21B><b>{_offer ?? "your reward"}</b></color>!"
+                : "Thanks for playing <b>Lifeline</b>!\nThe game goes on in a moment.");
         SetOpen(true);
         Refresh();
     }
@@ -124,7 +126,7 @@ public sealed class AdPlaceholderView : Component
         string n = seconds.ToString(CultureInfo.InvariantCulture);
         countdown.Text = seconds > 0
             ? (_rewarded ? $"Reward in <b>{n}</b> s" : $"You can close this in <b>{n}</b> s")
-            : (_rewarded ? $"<color=#3A9E36><b>+{_reward.ToString(CultureInfo.InvariantCulture)} reward earned!</b></color> Close to collect" : "Tap <b>X</b> to continue");
+            : (_rewarded ? $"<color=#3A9E36><b>+{_offer ?? _reward.ToString(CultureInfo.InvariantCulture) + " reward"} earned!</b></color> Close to collect" : "Tap <b>X</b> to continue");
     }
 
     // ---- the card, built by code so every game has it whatever its scenes hold ----

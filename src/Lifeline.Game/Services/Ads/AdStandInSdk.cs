@@ -1,6 +1,4 @@
-using System.Collections;
 using Lifeline.Engine;
-using Lifeline.Engine.Routines;
 
 namespace Lifeline.Game.Services;
 
@@ -42,6 +40,9 @@ public sealed class AdStandInSdk
     public int RewardAmount { get; set; } = 5;
     public string RewardLabel { get; set; } = "reward";
 
+    /// <summary>What the game grants for the next rewarded view, as the card says it ("1 tip"); null names the amount.</summary>
+    public string? RewardOffer { get; set; }
+
     /// <summary>Real seconds initialisation takes.</summary>
     public float InitializeSeconds { get; set; } = 0.2f;
 
@@ -65,22 +66,7 @@ public sealed class AdStandInSdk
         });
     }
 
-    internal void After(float realSeconds, Action action)
-    {
-        if (!_host || !_host.GameObject.ActiveInHierarchy)
-        {
-            Log.Warning("ad stand-in: its host is gone; a callback is dropped");
-            return;
-        }
-        _host.StartRoutine(Later(realSeconds, action));
-    }
-
-    private static IEnumerator Later(float realSeconds, Action action)
-    {
-        if (realSeconds > 0f) yield return Wait.RealSeconds(realSeconds);
-        else yield return null;
-        action();
-    }
+    internal void After(float realSeconds, Action action) => StandInClock.After(_host, realSeconds, action, "ad stand-in");
 
     internal AdPlaceholderView ViewForShow()
     {
@@ -157,7 +143,7 @@ public sealed class AdFormatStandIn
         if (_readyUnit != adUnitId) { FailLater(adUnitId, AdErrorCode.FullscreenAdNotReady, "no advertisement is loaded", info); return; }
         // A shown advertisement is used up, whether it displays or not.
         _readyUnit = null;
-        if (_sdk.IsShowingAd) { FailLater(adUnitId, AdErrorCode.FullscreenAdAlreadyShowing, "another advertisement is on screen", info); return; }
+        if (AdPlaceholderView.IsAnyOpen) { FailLater(adUnitId, AdErrorCode.FullscreenAdAlreadyShowing, "another advertisement is on screen", info); return; }
         if (FailNextDisplays > 0)
         {
             FailNextDisplays--;
@@ -165,7 +151,7 @@ public sealed class AdFormatStandIn
             return;
         }
         var view = _sdk.ViewForShow();
-        view.Open(IsRewarded, CountdownSeconds, _sdk.RewardAmount, closed: watched =>
+        view.Open(IsRewarded, CountdownSeconds, _sdk.RewardAmount, offer: IsRewarded ? _sdk.RewardOffer : null, closed: watched =>
         {
             if (IsRewarded && watched) OnAdReceivedRewardEvent?.Invoke(adUnitId, _sdk.RewardAmount, _sdk.RewardLabel, info);
             OnAdHiddenEvent?.Invoke(adUnitId, info);

@@ -120,6 +120,7 @@ public sealed class UIGameHud : UIPage, IGameHudLink, IHudButtonColors
         RefreshBudget(level);
         // A level being left is not hinted: its scene name is already gone, and a hint would be booked to no level.
         if (!game.IsUnloadingLevel && GameManager.CurrentLevelSceneName.Length > 0) HintRules(level);
+        EndHintWhenDue(level, game);
         if (IsMainLevelOne(game))
         {
             Hide(backButton);
@@ -160,6 +161,24 @@ public sealed class UIGameHud : UIPage, IGameHudLink, IHudButtonColors
         string text = _budget.Build(level.turns, level.CurrentTurnIndex(), UsedRopes(level), goodSpace, counts);
         if (ropesCount != null && !ReferenceEquals(ropesCount.Text, text)) ropesCount.Text = text;
         if (ropeCount != null) ropeCount.FontStyle = level.turns.Count == 1 ? FontStyle.Normal : FontStyle.Underline;
+        RefreshCaption(level);
+    }
+
+    // With several turns the budget shows one number per turn (the orange one is this turn's); the caption says
+    // which turn is played, so "1 1" reads as ropes for now and for later. Rebuilt only when the turn changes.
+    private string? _singleTurnCaption;
+    private int _captionTurn = -1, _captionTurns = -1;
+
+    private void RefreshCaption(LevelManager level)
+    {
+        if (ropeCount == null) return;
+        _singleTurnCaption ??= ropeCount.Text;
+        int turns = level.turns.Count;
+        int turn = Math.Clamp(level.CurrentTurnIndex(), 0, Math.Max(0, turns - 1));
+        if (turns == _captionTurns && turn == _captionTurn) return;
+        _captionTurns = turns;
+        _captionTurn = turn;
+        ropeCount.Text = turns <= 1 ? _singleTurnCaption : $"TURN {turn + 1} OF {turns}";
     }
 
     // ---- the how-to hint ----
@@ -167,6 +186,8 @@ public sealed class UIGameHud : UIPage, IGameHudLink, IHudButtonColors
     private void HintRules(LevelManager level)
     {
         if (level.LevelState != LevelStates.PlayingSuperSlowTime || !level.HasTip) return;
+        // The hint points at the tip button: never while that button is not on screen (main level 1 hides it).
+        if (tipButton == null || !tipButton.ActiveInHierarchy || IsMainLevelOne(GameManager.Instance!)) return;
         if (level.CurrentRopeManager is not IRopeBudget budget || budget.ropesLeft <= 0) return;
 
         string scene = GameManager.CurrentLevelSceneName;
@@ -186,6 +207,19 @@ public sealed class UIGameHud : UIPage, IGameHudLink, IHudButtonColors
         if (now >= startUnscaledtime + d + TooSlowSecondTimeSeconds && Has(PreferenceKeys.TipHowToShowenForTooSlow)
             && !Has(PreferenceKeys.TipHowToShowenForTooSlow_SecondTime) && !tipPageOpen && NotShownIn(scene))
             ShowAndStore(PreferenceKeys.TipHowToShowenForTooSlow_SecondTime);
+    }
+
+    /// <summary>
+    /// The hint belongs to the player's phase: it goes when the phase ends or a verdict comes, and the first one
+    /// ever (which does not hide itself) goes with the dimming at the player's next press.
+    /// </summary>
+    private void EndHintWhenDue(LevelManager level, GameManager game)
+    {
+        bool hintShown = TipHowTo != null && TipHowTo.ActiveSelf;
+        bool dimShown = tipHowToDimed != null && tipHowToDimed.ActiveSelf;
+        if (!hintShown && !dimShown) return;
+        bool phaseOver = level.LevelState != LevelStates.PlayingSuperSlowTime || game.GameState != GameStates.Playing;
+        if (phaseOver || (dimShown && Input.PointerDown)) ShowTipHowTo(false);
     }
 
     private static bool Has(string key) => Preferences.HasKey(key);

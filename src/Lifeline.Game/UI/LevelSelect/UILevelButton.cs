@@ -40,6 +40,12 @@ public sealed class UILevelButton : Component
     public bool showGlow = true;
     public GameObject? glow;
 
+    /// <summary>Shown instead of the number while the level has no scene in the build list yet.</summary>
+    public GameObject? comingSoon;
+
+    /// <summary>The level is on the list but not in the game yet: the button says so and starts nothing.</summary>
+    public bool IsComingSoon { get; private set; }
+
     /// <summary>Extra effects run when the button becomes playable or not, in array order.</summary>
     public SceneEvent[] onIsOn = Array.Empty<SceneEvent>();
     public SceneEvent[] onIsOff = Array.Empty<SceneEvent>();
@@ -63,6 +69,18 @@ public sealed class UILevelButton : Component
     public void SetIsOn(bool on, int starcount)
     {
         isOn = on;
+        var game = GameManager.Instance;
+        IsComingSoon = game != null && !game.HasLevelScene(LevelNames.IdFor(levelPrefix, levelNum));
+        SetActive(comingSoon, IsComingSoon);
+        if (leveltext != null) leveltext.GameObject.SetActive(!IsComingSoon);
+        if (IsComingSoon)
+        {
+            Paint(mainIsOffSprite, iconIsOffSprite, levelNumtextIsOffColor);
+            SetActive(glow, false);
+            SetActive(starParent, false);
+            starsCount = 0;
+            return;
+        }
         if (!on)
         {
             foreach (var callback in onIsOff) callback?.Invoke();
@@ -114,7 +132,7 @@ public sealed class UILevelButton : Component
         var page = UILevelButtonManager.Instance;
         bool mission = page != null && levelPrefix == page.PrefixMissions;
         bool lenient = !mission && (AppPlatform.IsEditor || (game != null && game.CreativeVersion));
-        if (!isOn && !lenient)
+        if (IsComingSoon || (!isOn && !lenient))
         {
             SoundManager.Instance?.PlayButtonBack();
             return;

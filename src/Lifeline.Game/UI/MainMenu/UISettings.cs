@@ -1,6 +1,7 @@
 using Lifeline.Engine;
 using Lifeline.Engine.Audio;
 using Lifeline.Engine.Rendering;
+using Lifeline.Engine.Routines;
 using Lifeline.Engine.Storage;
 using Lifeline.Engine.UI;
 using Lifeline.Game.Persistence;
@@ -85,5 +86,32 @@ public sealed class UISettings : UIPage
         qualityNameText.Text = names[Math.Clamp(index, 0, names.Count - 1)];
     }
 
-    public void OpenPrivacyPolicy() => UILinks.OpenUrl(ServicesSettings.Current.PrivacyPolicyUrl);
+    /// <summary>Shown for a few seconds when the browser could not be reached; its text gives the address.</summary>
+    public UIText? privacyNotice;
+
+    public const float NoticeSeconds = 6f;
+    public const float OpenerWaitSeconds = 5f;
+
+    private Routine? _watchOpening;
+
+    public void OpenPrivacyPolicy()
+    {
+        string url = ServicesSettings.Current.PrivacyPolicyUrl;
+        var opening = UILinks.OpenUrl(url);
+        _watchOpening?.Stop();
+        if (GameObject.ActiveInHierarchy) _watchOpening = StartRoutine(WatchOpening(opening, url));
+    }
+
+    private System.Collections.IEnumerator WatchOpening(UrlOpening opening, string url)
+    {
+        if (privacyNotice != null) privacyNotice.GameObject.SetActive(false);
+        float until = Time.RealNow + OpenerWaitSeconds;
+        while (opening.Succeeded == null && Time.RealNow < until) yield return null;
+        if (opening.Succeeded != false || privacyNotice == null) yield break;
+        privacyNotice.Text = "Could not open a browser. The privacy policy is at " + url;
+        privacyNotice.GameObject.SetActive(true);
+        yield return Wait.RealSeconds(NoticeSeconds);
+        privacyNotice.GameObject.SetActive(false);
+        _watchOpening = null;
+    }
 }

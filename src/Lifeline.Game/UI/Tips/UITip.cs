@@ -24,6 +24,12 @@ public sealed class UITip : UIPage
     /// </summary>
     public static bool justRestartedLevelToshowTip;
 
+    /// <summary>
+    /// The level scene whose paid tip is on: its restarts (a loss, the reset button) show the hint lines again, free,
+    /// so a loss never takes a paid tip away. Another level's start clears it.
+    /// </summary>
+    internal static string? tipOnInScene;
+
     /// <summary>The game flow reaches the flag through this, whether or not a tip page exists right now.</summary>
     public static readonly ITipLink Flag = new TipFlag();
 
@@ -60,7 +66,9 @@ public sealed class UITip : UIPage
         var level = LevelManager.Instance;
         alreadyBought = BoughtForCurrentLevel();
         if (game != null && level != null) CheckLevelTips(game, level);
-        if (justRestartedLevelToshowTip)
+        string scene = GameManager.CurrentLevelSceneName;
+        if (tipOnInScene != scene) tipOnInScene = null;
+        if (justRestartedLevelToshowTip || (tipOnInScene != null && alreadyBought))
         {
             showingtip = true;
             justRestartedLevelToshowTip = false;
@@ -152,6 +160,7 @@ public sealed class UITip : UIPage
         SoundManager.Instance?.PlayButtonClick1();
         if (buttonImage != null) buttonImage.Color = UsedButtonColor;
         lastLevelManagerUsed = level;
+        tipOnInScene = GameManager.CurrentLevelSceneName;
         StartRoutine(DrawHintLines(level));
     }
 
@@ -186,6 +195,7 @@ public sealed class UITip : UIPage
         var game = GameManager.Instance;
         string id = game == null ? "" : LevelNames.IdFor(game.GetCurrentLevelPrefix(), game.GetCurrentLevelNumber());
         CloudServices.SendEvent("Pressed_GetMoreHints_Button", new Parameter(CloudServices.ParameterLevelName, id));
+        ads.RewardOffer = "1 tip";
         ads.ShowRewardedAd();
     }
 

@@ -40,6 +40,9 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
     public GameObject? shopalarm;
     public ParticleSystem? smallCoinBurstTemplate, largeCoinBurstTemplate;
     public ForceField? coinsForceField;
+
+    /// <summary>The coin the burst's coins are pulled into (the page's coin icon); the force field is put where it is seen.</summary>
+    public Transform? coinsTarget;
     public int XButtonCoe = 4;
     public string t = "";
     public bool onetime = true;
@@ -52,6 +55,9 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
     // What the showing uses of the level just won (the level may be gone before the page is).
     private int _moneyReward, _tipReward;
     private bool _finishedBefore;
+
+    // A level played without a progress record (opened straight from the command line) books no reward.
+    private bool _booked;
     private char _prefix;
     private int _number;
     private bool _standsDown;
@@ -163,11 +169,14 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
         SetActive(buttonNext, false);
         SetActive(buttonNextSmaller, false);
 
-        _moneyReward = level.MoneyReward;
-        _tipReward = level.TipReward__;
         _finishedBefore = level.ThisLevelWasFinishedBeforeStart;
         _prefix = game.GetCurrentLevelPrefix();
         _number = game.GetCurrentLevelNumber();
+        // The page shows what the booking really paid: nothing without a record, and a first win pays twice the
+        // level's tip reward.
+        _booked = game.IsLevelUnlocked(_number, _prefix);
+        _moneyReward = _booked ? level.MoneyReward : 0;
+        _tipReward = _booked ? 2 * level.TipReward__ : 0;
 
         if (_moneyReward == 0)
         {
@@ -203,14 +212,16 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
         if (main && _number is 8 or 55) StartRoutine(SkinShop(forced: true, ropeTab: true));
         if (main && _number is 18 or 33 or 70) StartRoutine(SkinShop(forced: true, ropeTab: false));
 
-        if ((main && _number is 1 or 2) || _finishedBefore || IsMission)
+        // Switched on again for every other win: one quiet win must not leave the button still for good.
+        var attention = buttonNext != null ? buttonNext.GetComponent<Animator>() : null;
+        if (attention != null)
         {
-            var attention = buttonNext != null ? buttonNext.GetComponent<Animator>() : null;
-            if (attention != null) attention.Enabled = false;
+            attention.Enabled = !((main && _number is 1 or 2) || _finishedBefore || IsMission);
+            if (!attention.Enabled) attention.Rebind();
         }
         SetActive(winPhase2, true);
         SetActive(winPhase1, false);
-        if (_number > 4 || !main)
+        if ((_number > 4 || !main) && _booked)
         {
             SetActive(x2Button, true);
             SetActive(buttonNextSmaller, true);
@@ -285,11 +296,19 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
     {
         var level = LevelManager.Instance;
         if (template == null || moneyText == null || level == null || level.Camera_ == null) return;
+        // Phase 2 has just been switched on: lay it out first, or the counter and the icon are not where they are drawn.
+        Canvas.ForceUpdateCanvases();
         var screen = moneyText.Transform.Position;
         var world = level.Camera_.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
         world.Z = 0f;
         var burst = Instantiate(template.GameObject, world, Quaternion.Identity).GetComponent<ParticleSystem>();
         if (burst == null || coinsForceField == null) return;
+        if (coinsTarget != null)
+        {
+            var target = coinsTarget.Position;
+            var at = level.Camera_.ScreenToWorldPoint(new Vector3(target.X, target.Y, 0f));
+            coinsForceField.Transform.Position = new Vector3(at.X, at.Y, 0f);
+        }
         burst.ExternalForcesEnabled = true;
         burst.ForceFieldFilter = ForceFieldFilter.List;
         burst.SetInfluence(0, coinsForceField);
@@ -304,6 +323,7 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
         ads.OnRewardAdCompleted.RemoveAllListeners();
         ads.OnRewardAdCompleted.AddListener(rewardAdFinishedX2);
         CloudServices.SendEvent("Pressed_X3Button");
+        ads.RewardOffer = (XButtonCoe * _moneyReward).ToString(CultureInfo.InvariantCulture) + " coins";
         ads.ShowRewardedAd();
     }
 

@@ -1,0 +1,42 @@
+using Lifeline.Desktop.Drawing;
+using Lifeline.Engine;
+using Lifeline.Engine.Text;
+using Lifeline.Engine.UI;
+using Lifeline.Game.Levels;
+
+namespace Lifeline.Desktop.Tests.Text;
+
+/// <summary>The one-line captions of the game's own menus, laid out with the system's real font.</summary>
+public class CaptionFitTests
+{
+    [SkippableFact]
+    public void Every_one_line_caption_of_the_main_scene_fits_inside_its_box()
+    {
+        FontSet? fonts;
+        try { fonts = new FontSet(FontLocator.Find()); }
+        catch (FontNotFoundException) { fonts = null; }
+        Skip.If(fonts == null, "no system font installed");
+        using var _ = fonts;
+
+        using var session = GameSession.Start(1);
+        Canvas.ForceUpdateCanvases();
+        var overflowing = new List<string>();
+        foreach (var text in GameObject.FindObjectsOfType<UIText>(includeInactive: true))
+        {
+            if (text.WordWrap || string.IsNullOrWhiteSpace(text.VisibleText)) continue;
+            var box = text.GetComponent<UIRect>();
+            if (box == null) continue;
+            float width = text.GetLayout(fonts, box.Rect.Width).Width;
+            if (width > box.Rect.Width)
+                overflowing.Add($"{Path(text.GameObject)} \"{text.VisibleText}\": {width:0} wide in a box of {box.Rect.Width:0}");
+        }
+        Assert.True(overflowing.Count == 0, string.Join("\n", overflowing));
+    }
+
+    private static string Path(GameObject go)
+    {
+        string path = go.Name;
+        for (var t = go.Transform.Parent; t != null; t = t.Parent) path = t.GameObject.Name + "/" + path;
+        return path;
+    }
+}

@@ -1,0 +1,37 @@
+using Lifeline.Engine;
+using Lifeline.Engine.Physics;
+using Lifeline.Game.Environment;
+using Lifeline.Game.Tests.UI;
+
+namespace Lifeline.Game.Tests.Environment;
+
+/// <summary>Clouds and the menu background in the game as it ships: the real main scene, menu and levels.</summary>
+public class ShippedDecorationTests
+{
+    private static int CloudsUnder(string path) => MenuWorld.Find(path).GetComponentsInChildren<Cloud>().Length;
+
+    [Fact]
+    public void The_menu_sky_holds_fifty_clouds_and_keeps_dropping_spinning_objects_through_a_shower()
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { "1-Hang On" }, realLevels: true);
+        var background = MenuWorld.Find("UI/MenuBackground").GetComponent<BackgroundStuff>()!;
+        Assert.Equal(BackgroundStuff.MenuCloudCount, CloudsUnder("UI/MenuBackground"));
+        Assert.True(MenuWorld.Find("UI/MenuBackground/Rain").GetComponent<Lifeline.Engine.Rendering.ParticleSystem>()!.IsPlaying);
+
+        menu.RealSeconds(3);
+        var drops = background.GetComponentsInChildren<Rigidbody>();
+        Assert.True(drops.Length >= 2, $"{drops.Length} drops in 3 s");
+        Assert.All(drops, d => Assert.True(d.Velocity.Y < -15f));
+        Assert.Contains(drops, d => d.AngularVelocity != 0f);
+        menu.NoErrors();
+    }
+
+    [Fact]
+    public void A_level_with_cloudy_weather_shows_its_clouds()
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { "1-Hang On" }, realLevels: true);
+        menu.Play("1");
+        Assert.True(CloudsUnder("Environment") > 0);
+        menu.NoErrors();
+    }
+}
