@@ -220,8 +220,8 @@ public class ScriptedLevelTests
 
     [Theory]
     [InlineData(-1f, 0f, 14.5f)]     // 8.5 s for the page, then 1.5 s before and after each of three panels
-    [InlineData(5f, 6f, 20.5f)]      // a card over the page: the reveal waits for it
-    [InlineData(11.2f, 3f, 17.5f)]   // a card between two panels
+    [InlineData(5f, 6f, 20.5f)]      // an app-open advertisement over the page: the reveal waits for it
+    [InlineData(11.2f, 3.5f, 18f)]   // one between two panels
     public void The_comic_uncovers_its_panels_on_real_time_and_holds_while_an_advertisement_is_up(float cardAt, float cardFor, float endsAt)
     {
         using var run = new Run();
@@ -239,11 +239,16 @@ public class ScriptedLevelTests
 
         if (cardAt >= 0f)
         {
+            // The game's own app-open advertisement, loaded at start-up, comes up over the comic.
+            var appOpen = AppOpenAdManager.Instance!;
+            Assert.True(run.Until(() => appOpen.IsAppOpenAdAvailable, 5), "no app-open advertisement was loaded");
             run.Session.Host.AdvanceRealSeconds(shownAt + cardAt - Time.RealNow);
-            var card = AdPlaceholderView.Create(run.Watch.Transform);
-            card.Open(rewarded: true, countdownSeconds: 1f, reward: 5, closed: _ => { });
-            run.Session.Host.AdvanceRealSeconds(cardFor);
-            card.Close();
+            Assert.True(appOpen.ShowAppOpenAdIfAvailable());
+            run.Session.Host.Step();
+            Assert.True(AdsOnScreen.IsShowing);
+            run.Session.Host.AdvanceRealSeconds(cardFor - 1.0 / 60);
+            appOpen.Network.Card!.Close();
+            run.Session.Host.Step();
             Assert.False(AdsOnScreen.IsShowing);
         }
         Assert.True(run.Until(() => comic.IsDone, 30));
