@@ -36,6 +36,7 @@ public static class GameBoot
     public static ContentFolder Start(Runtime runtime, BootOptions options)
     {
         Lifeline.Game.GameFlow.SplashScreen.SkipOnStart = !options.ShowSplash;
+        Lifeline.Game.Levels.Scripts.RunShows.ForNewRun();
         DataFolder.Current = DataFolder.Open(options.DataDir);
         Preferences.Current = PreferenceStore.Open(DataFolder.Current);
 
