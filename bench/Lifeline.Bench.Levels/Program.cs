@@ -28,6 +28,11 @@ try
         Console.WriteLine(string.Format(c, "  analysis run {0}: {1:0.0} s", r + 1, seconds));
     }
 
+    // The goal is stated for an 8-core machine: the same analysis on 8 workers.
+    string eightTable = Path.Combine(scratch, "analysis-8.json");
+    double onEight = Time($"--analyze-levels --workers 8 --out \"{eightTable}\"", out _);
+    Console.WriteLine(string.Format(c, "  analysis on 8 workers: {0:0.0} s", onEight));
+
     var serial = new List<double>();
     var parallel = new List<double>();
     for (int r = 0; r < runs; r++)
@@ -56,11 +61,13 @@ try
             levelPlays > 0 ? work / levelPlays : 0, verdict));
     }
     double totalWork = levels.Sum(l => l.GetProperty("workSeconds").GetDouble());
-    Console.WriteLine(string.Format(c, "  work in all {0:0.0} s; on 8 cores that is about {1:0} s of wall time", totalWork, totalWork / 8));
+    Console.WriteLine(string.Format(c, "  work in all {0:0.0} s; on 8 cores that is about {1:0} s of wall time; measured on 8 workers: {2:0.0} s", totalWork, totalWork / 8, onEight));
     Console.WriteLine();
     Console.WriteLine(string.Format(c, "--check-levels over {0} levels: serial median {1:0.0} s ({2:0.00} s a level), parallel median {3:0.0} s ({4:0.00} s a level), {5:0.0}x faster",
         levels.Count, Median(serial), Median(serial) / levels.Count, Median(parallel), Median(parallel) / levels.Count, Median(serial) / Median(parallel)));
-    Console.WriteLine(string.Format(c, "  193 levels in proportion: about {0:0} s parallel (goal <= 60 s on 8 cores)", Median(parallel) / levels.Count * 193));
+    Console.WriteLine(string.Format(c, "  193 levels in proportion: about {0:0} s parallel; the serial work of 193 levels spread over 8 cores: about {1:0} s (goal <= 60 s on 8 cores)",
+        Median(parallel) / levels.Count * 193, Median(serial) / levels.Count * 193 / 8));
+    Console.WriteLine(string.Format(c, "  machine load when done: {0}", File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown"));
 }
 finally
 {

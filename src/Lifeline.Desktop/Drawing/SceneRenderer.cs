@@ -86,6 +86,8 @@ public sealed class SceneRenderer : IDisposable
         if (!cleared) FillView(view, EColor.Black);
 
         DrawScreen(world, view, layers);
+        for (int i = 0; i < _cameras.Count; i++)
+            if (_cameras[i].IsActiveAndEnabled) DrawWorld(world, _cameras[i], view, overScreen: true);
         LastDrawCalls = _batch.DrawCalls;
     }
 
@@ -112,6 +114,27 @@ public sealed class SceneRenderer : IDisposable
         }
         float pixelsPerUnit = view.Height / (2f * Math.Max(1e-4f, camera.OrthographicSize));
         if (camera.CompareTag(Camera.MainCameraTag) || _cameras.Count == 1) Art.SetPixelsPerUnit(pixelsPerUnit);
+        DrawWorld(world, camera, view, overScreen: false);
+    }
+
+    /// <summary>The renderers a camera sees, in draw order: the world's, or those drawn over the screen's canvases.</summary>
+    private void DrawWorld(RenderWorld world, Camera camera, Rectangle view, bool overScreen)
+    {
+        float pixelsPerUnit = view.Height / (2f * Math.Max(1e-4f, camera.OrthographicSize));
+        _items.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.DrawOverScreen != overScreen || !camera.SeesLayer(r.GameObject.Layer)) continue;
+            if (r is TextLabel { Space: TextSpace.Screen }) continue;
+            _items.Add(new DrawItem
+            {
+                Order = r.SortingOrder, Queue = QueueOf(r), Z = r.Transform.Position.Z, Serial = r.Serial, Renderer = r,
+            });
+        }
+        if (overScreen && _items.Count == 0) return;
+        CollectionsMarshal.AsSpan(_items).Sort(_byDrawOrder);
 
         _batch.Begin(ToXna(camera.ViewProjection));
         var ambient = world.AmbientLight;
@@ -129,20 +152,6 @@ public sealed class SceneRenderer : IDisposable
             }
             _batch.Flush();
         }
-
-        _items.Clear();
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!camera.SeesLayer(r.GameObject.Layer)) continue;
-            if (r is TextLabel { Space: TextSpace.Screen }) continue;
-            _items.Add(new DrawItem
-            {
-                Order = r.SortingOrder, Queue = QueueOf(r), Z = r.Transform.Position.Z, Serial = r.Serial, Renderer = r,
-            });
-        }
-        CollectionsMarshal.AsSpan(_items).Sort(_byDrawOrder);
 
         for (int i = 0; i < _items.Count; i++)
         {

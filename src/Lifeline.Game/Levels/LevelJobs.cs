@@ -134,10 +134,13 @@ public sealed class LevelJobs
         var plays = new List<SeedVerdict>();
         foreach (int seed in job.Seeds)
         {
+            List<(Connectable Start, Connectable End)>? chosen = null;
             var result = Session(job.Level, seed, session => new LevelRunner(session)
             {
                 SkipMissingCuts = true,
-                RopesFor = (level, turn) => turn == 0 ? FirstTurnRopes(level, job) : HintRopes(level.turns[turn]),
+                RopesFor = (level, turn) => turn == 0
+                    ? chosen = FirstTurnRopes(level, job)
+                    : LaterHintRopes(level.turns[turn], HintRopes(level.turns[0]), chosen ?? new()),
             }.Play(job.Level, RopePlan.HintRopes));
             string? reason = result.Problems.Count > 0 ? string.Join("; ", result.Problems.Select(Reason)) : null;
             plays.Add(new SeedVerdict(seed, result.Verdict, reason));
@@ -167,6 +170,24 @@ public sealed class LevelJobs
         if (index < 0 || index >= anchors.Count || (expected != null && ObjectNames.PathOf(anchors[index]) != expected))
             throw new InvalidOperationException($"anchor {index} ({expected ?? "?"}) is not where it was when the choices were read");
         return anchors[index];
+    }
+
+    /// <summary>
+    /// A later turn's hint ropes after a first turn played otherwise: the player keeps to the solution's plan with
+    /// the anchors left, so an anchor the choice took that the solution kept free is stood in for by one the
+    /// solution used in the first turn and the choice left free (the other pin, the person's other hand).
+    /// </summary>
+    internal static List<(Connectable Start, Connectable End)> LaterHintRopes(TurnsInfo turn,
+        List<(Connectable Start, Connectable End)> firstHint, List<(Connectable Start, Connectable End)> chosen)
+    {
+        var hinted = firstHint.SelectMany(r => new[] { r.Start, r.End }).ToList();
+        var used = chosen.SelectMany(r => new[] { r.Start, r.End }).ToList();
+        var freed = new Queue<Connectable>(hinted.Where(a => !used.Contains(a)));
+        var standIn = new Dictionary<Connectable, Connectable>();
+        foreach (var taken in used.Where(a => !hinted.Contains(a)))
+            if (freed.Count > 0) standIn[taken] = freed.Dequeue();
+        Connectable Swap(Connectable a) => standIn.TryGetValue(a, out var b) ? b : a;
+        return HintRopes(turn).Select(r => (Swap(r.Start), Swap(r.End))).ToList();
     }
 
     private static List<(Connectable Start, Connectable End)> HintRopes(TurnsInfo turn)

@@ -98,9 +98,10 @@ public sealed class LevelWorkerPool : ILevelJobRunner
                         worker = null;
                     }
                 }
-                catch (Exception e) when (e is IOException or System.ComponentModel.Win32Exception or InvalidOperationException)
+                catch (Exception e)
                 {
-                    result = LevelJobResult.Failed($"a level worker could not be started: {e.Message}");
+                    // Whatever went wrong, the job gets an answer and the next job a fresh worker.
+                    result = LevelJobResult.Failed($"the level worker failed: {e.GetType().Name}: {e.Message}");
                     worker?.Dispose();
                     worker = null;
                 }

@@ -26,6 +26,7 @@ public class ExecutableTests
     [InlineData("--headless --level 999", "--level 999: no scene of the build list is named for this level")]
     [InlineData("--headless --level X5", "--level X5: no scene of the build list is named for this level")]
     [InlineData("--headless --level 0", "--level 0: no scene of the build list is named for this level")]
+    [InlineData("--analyze-levels 2 --out /no-such-folder/table.json", "the folder /no-such-folder does not exist")]
     public void A_bad_or_unready_option_prints_one_sentence_and_fails(string arguments, string expected)
     {
         var (code, _, err) = Run(arguments);

@@ -50,6 +50,7 @@ public static class XDisplay
                 _xvfb = process;
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
                 Environment.SetEnvironmentVariable("DISPLAY", name);
+                GiveRuntimeDir();
                 return name;
             }
             if (!process.HasExited) process.Kill();
@@ -57,6 +58,28 @@ public static class XDisplay
         Reason = "Xvfb could not be started";
         return null;
     }
+
+    /// <summary>
+    /// A bare test machine has no per-user runtime folder; the window's libraries complain on the console without
+    /// one, so the private display gets a private folder too.
+    /// </summary>
+    private static void GiveRuntimeDir()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"))) return;
+        var dir = Directory.CreateTempSubdirectory("lifeline-xdg-");
+        File.SetUnixFileMode(dir.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", dir.FullName);
+        // The native libraries read the process environment, which the managed one does not write through to.
+        setenv("XDG_RUNTIME_DIR", dir.FullName, 1);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { dir.Delete(recursive: true); }
+            catch (IOException) { }
+        };
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     private static bool SocketExists(string display)
     {

@@ -34,4 +34,30 @@ public class ShippedDecorationTests
         Assert.True(CloudsUnder("Environment") > 0);
         menu.NoErrors();
     }
+
+    [Fact]
+    public void A_rainy_level_plays_its_rain_from_a_random_point_of_the_loop()
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { "10-Trapdoor" }, realLevels: true);
+        menu.Play("10");
+        var rain = MenuWorld.Find("Environment/Rainy/RainSound").GetComponent<Lifeline.Engine.Audio.AudioSource>()!;
+        Assert.True(MenuWorld.Find("Environment/Rainy").ActiveInHierarchy);
+        Assert.True(rain.IsPlaying);
+        Assert.True(rain.Loop);
+        Assert.NotNull(rain.GameObject.GetComponent<Lifeline.Game.Audio.RandomSoundStart>());
+        Assert.False(MenuWorld.Find("Environment/Sunny").ActiveInHierarchy);
+        menu.NoErrors();
+    }
+
+    [Theory]
+    [InlineData("9-Hand in Hand", "9", true)]     // snowy
+    [InlineData("1-Hang On", "1", false)]         // sunny
+    public void Snow_lies_on_the_spikes_only_when_it_snows(string scene, string id, bool snow)
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { scene }, realLevels: true);
+        menu.Play(id);
+        Assert.True(MenuWorld.Find("Environment/GroundSpikes").ActiveInHierarchy);
+        Assert.Equal(snow, MenuWorld.Find("Environment/GroundSpikes/Snow").ActiveInHierarchy);
+        menu.NoErrors();
+    }
 }

@@ -129,17 +129,53 @@ public class LevelAnalyzerTests
     {
         using var content = AnalyzerFixtures();
         int[] seeds = { 1, 2 };
+        // A level failing with both seeds, one whose problems repeat with every seed, and one that does not load.
+        var levels = LevelCheck.LevelsInBuildList(content.Root)!.Where(l => l is "7-Wrong Rope" or "9-Not An Anchor" or "10-Broken File").ToList();
+        Assert.Equal(3, levels.Count);
         var serial = new StringWriter();
-        new LevelCheck(content.Root, seeds).Run(serial);
+        new LevelCheck(content.Root, seeds).Run(serial, levels);
 
         using var runner = new InProcessLevelJobRunner(content.Root);
         var parallel = new StringWriter();
-        var levels = LevelCheck.LevelsInBuildList(content.Root)!;
         new ParallelLevelCheck(runner, seeds).RunAsync(levels, parallel).GetAwaiter().GetResult();
         _output.WriteLine(parallel.ToString());
 
         Assert.Equal(serial.ToString(), parallel.ToString());
         Assert.Contains("FAIL  7-Wrong Rope: with its hint ropes: Lose, expected Win (seed 1); with its hint ropes: Lose, expected Win (seed 2)", parallel.ToString());
+        Assert.Single(parallel.ToString().Split('\n'), l => l.Contains("uses the anchor Boy/Ragdoll/Hand_R/Anchor again"));
+    }
+
+    /// <summary>A pool whose workers are a shell line: one that answers once then stops, and one that dies at once.</summary>
+    private static LevelWorkerPool ShellPool(string script, int workers = 1) =>
+        new(dataDir => new System.Diagnostics.ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", script, "worker", dataDir } }, workers);
+
+    [Fact]
+    public void A_worker_that_dies_fails_its_job_with_the_reason_and_the_next_job_gets_a_new_worker()
+    {
+        // Each worker answers one job (noise first, which is not an answer), then exits with code 3.
+        using var pool = ShellPool("read job; echo noise; echo '" + LevelWorkerPool.AnswerPrefix + "{\"scene\":\"'$1'\"}'; read job; exit 3");
+        var job = new LevelJob(LevelJobKind.Check, "1-Hang On", new[] { 1 });
+        var first = pool.RunAsync(job).GetAwaiter().GetResult();
+        Assert.Null(first.Error);
+        Assert.Contains("worker-0", first.Scene);
+        var second = pool.RunAsync(job).GetAwaiter().GetResult();
+        Assert.Equal("the level worker stopped (exit code 3)", second.Error);
+        var third = pool.RunAsync(job).GetAwaiter().GetResult();
+        Assert.Null(third.Error);
+    }
+
+    [Fact]
+    public void Every_worker_has_a_data_folder_of_its_own_removed_with_the_pool()
+    {
+        var folders = new List<string>();
+        using (var pool = ShellPool("while read job; do echo '" + LevelWorkerPool.AnswerPrefix + "{\"scene\":\"'$1'\"}'; sleep 0.2; done", workers: 3))
+        {
+            var answers = Enumerable.Range(0, 6).Select(_ => pool.RunAsync(new LevelJob(LevelJobKind.Check, "1", new[] { 1 }))).ToList();
+            folders.AddRange(answers.Select(a => a.GetAwaiter().GetResult().Scene!).Distinct());
+            Assert.Equal(3, folders.Count);
+            Assert.All(folders, f => Assert.True(Directory.Exists(f), f));
+        }
+        Assert.All(folders, f => Assert.False(Directory.Exists(f), f));
     }
 
     /// <summary>The broken fixture levels plus one with no anchors at all.</summary>

@@ -12,7 +12,7 @@ public class LevelObjectTests
 {
     [Theory]
     [InlineData("5", "Wall", 0.6f, 4.2f, false)]          // stone, repeated both ways
-    [InlineData("9", "Wall", 0.7f, 5.0f, false)]          // bricks
+    [InlineData("14", "WallL", 0.6f, 8.0f, false)]        // bricks
     [InlineData("8", "Ledge", 2.7f, 0.48f, true)]         // one row of grassy tiles and two end caps
     public void A_tiled_object_fills_its_collider_with_whole_tiles(string level, string name, float width, float height, bool endCaps)
     {
