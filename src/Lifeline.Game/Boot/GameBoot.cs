@@ -37,6 +37,7 @@ public static class GameBoot
     public static ContentFolder Start(Runtime runtime, BootOptions options)
     {
         Lifeline.Game.GameFlow.SplashScreen.SkipOnStart = !options.ShowSplash;
+        Lifeline.Game.Levels.Scripts.RunShows.ForNewRun();
         DataFolder.Current = DataFolder.Open(options.DataDir);
         SaveNotices.Clear();
         var preferences = PreferenceStore.Open(DataFolder.Current);

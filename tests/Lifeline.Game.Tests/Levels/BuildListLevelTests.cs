@@ -32,16 +32,25 @@ public class BuildListLevelTests
     }
 
     [Fact]
-    public void The_build_list_starts_with_the_main_scene_and_numbers_the_main_levels_from_1()
+    public void The_build_list_starts_with_the_main_scene_and_numbers_the_main_levels_from_1_then_missions_then_extra_scenes()
     {
         using var content = LevelContent.Repository();
         var names = new LevelCheck(content.Root, new[] { 1 }).Levels();
         using (var session = GameSession.Start(1, content.Root))
             Assert.Equal("MainScene", SceneManager.BuildList[0]);
-        for (int i = 0; i < names.Count; i++)
-        {
-            Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), LevelNames.IdOf(names[i]));
-            Assert.True(File.Exists(Path.Combine(content.Root, "scenes", names[i] + ".scene")), $"no file for {names[i]}");
-        }
+        foreach (string name in names)
+            Assert.True(File.Exists(Path.Combine(content.Root, "scenes", name + ".scene")), $"no file for {name}");
+
+        // Main levels 1, 2, 3 … come first; then the missions M1, M2 …; then the extra scenes from 1000 up.
+        var ids = names.Select(LevelNames.IdOf).ToList();
+        bool IsMain(string id) => char.IsAsciiDigit(id[0]) && int.Parse(id, System.Globalization.CultureInfo.InvariantCulture) < GameManager.FirstExtraLevelNumber;
+        var main = ids.TakeWhile(IsMain).ToList();
+        Assert.Equal(Enumerable.Range(1, main.Count).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), main);
+        var missions = ids.Skip(main.Count).TakeWhile(id => id[0] == 'M').ToList();
+        Assert.Equal(Enumerable.Range(1, missions.Count).Select(n => "M" + n), missions);
+        var extras = ids.Skip(main.Count + missions.Count).ToList();
+        Assert.All(extras, id => Assert.True(int.TryParse(id, out int n) && n >= GameManager.FirstExtraLevelNumber, $"{id} is out of place"));
+        Assert.Equal(extras.OrderBy(id => int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)), extras);
+        Assert.Equal(3, missions.Count);
     }
 }

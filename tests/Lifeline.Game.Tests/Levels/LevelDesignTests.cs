@@ -18,8 +18,13 @@ public class LevelDesignTests
     public const string Blocked = "blocked";
 
     [Theory]
+    [InlineData("1", "LowPin>Girl/Ragdoll/Hand_R", "Lose")]                                       // the near pin is below them: they swing into the spikes
     [InlineData("2", "LowPin>Girl/Ragdoll/Hand_L", "Lose")]                                       // a rope from below lets her swing into the spikes
     [InlineData("4", "Pin>BadGuy/Ragdoll/Hand_L", "Lose")]                                         // saving the bad guy drops the boy
+    [InlineData("4", "Pin>Boy/Ragdoll/Hand_R", "Lose")]                                            // the boy lives, the planted bad guy too
+    [InlineData("4", "BadGuy/Ragdoll/Hand_L>Boy/Ragdoll/Hand_R", "Lose")]
+    [InlineData("M2", "Pin>Demon/Ragdoll/Hand_L", "Lose")]                                         // saving the demon saves him too
+    [InlineData("3", "PinR>Girl/Ragdoll/Hand_R,LowPin>Boy/Ragdoll/Hand_L", "Lose")]                 // the nearest pin is below the boy
     [InlineData("5", "NearPin>Boy/Ragdoll/Hand_L", Blocked)]                                       // the near pin is behind the wall
     [InlineData("11", "Pin>BadGuyR/Ragdoll/Hand_L", "Lose")]
     [InlineData("13", "LowHook>Boy/Ragdoll/Hand_L,PinR>Girl/Ragdoll/Hand_R", "Lose")]              // the low hook is too low
