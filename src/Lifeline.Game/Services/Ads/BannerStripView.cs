@@ -18,7 +18,7 @@ public sealed class BannerStripView : Component
     public const int SortingOrder = AdPlaceholderView.SortingOrder - 100;
 
     /// <summary>The strip's height in the canvas's reference pixels (a standard phone banner).</summary>
-    public const float Height = 150f;
+    public const float Height = 130f;
 
     public Canvas? canvas;
     public UIText? line;
