@@ -107,6 +107,7 @@ public sealed class MergeCharacter : Component, IMergeCharacter
         if (GameObject.GetComponent<CharacterC>() == null || alreadyMerging) return;
         if (other.MergeChar is not MergeCharacter them || them.alreadyMerging) return;
 
+        Log.Info($"DBG contact {me.Name} r{rank} at {me.PelvisPosition} with {other.Name} r{them.rank} at {other.PelvisPosition} t={Time.Now}");
         bool isbadguy = MergeRules.ResultIsBadGuy(me.IsBadGuy, rank, other.IsBadGuy, them.rank);
         var myPelvis = me.Ragdoll_?.Pelvis;
         var theirPelvis = other.Ragdoll_?.Pelvis;
@@ -138,11 +139,21 @@ public sealed class MergeCharacter : Component, IMergeCharacter
         var loserMerge = loser == me ? this : them;
         loserMerge.alreadyMerging = true;
         disconnectRopes(loser);
-        loser.Health_?.Die(new DeathInfo());
+        loser.Health_?.Die(NeckWound(loser));
         blood(loser);
         leaveHead(loser);
         (winner.MergeChar as MergeCharacter)?.AnimateRankText();
         loser.GameObject.SetActive(false);
+    }
+
+    // The fight's death bleeds from the neck of the head that is left behind; a hit without a limb would have
+    // nowhere to bleed from.
+    private static DeathInfo NeckWound(CharacterC loser)
+    {
+        var head = ChildAt(loser.Transform, "Ragdoll/Head");
+        var part = head?.GameObject.GetComponent<RagdollPart>();
+        var p = head != null ? head.Position : new Vector3(loser.PelvisPosition, 0f);
+        return new DeathInfo { RagdollPart_ = part, Point = new Vector2(p.X, p.Y - 0.25f) };
     }
 
     /// <summary>Adds an item's rank, shows it on the body and, with effects, puffs and slows time.</summary>
