@@ -107,7 +107,6 @@ public sealed class MergeCharacter : Component, IMergeCharacter
         if (GameObject.GetComponent<CharacterC>() == null || alreadyMerging) return;
         if (other.MergeChar is not MergeCharacter them || them.alreadyMerging) return;
 
-        Log.Info($"DBG contact {me.Name} r{rank} at {me.PelvisPosition} with {other.Name} r{them.rank} at {other.PelvisPosition} t={Time.Now}");
         bool isbadguy = MergeRules.ResultIsBadGuy(me.IsBadGuy, rank, other.IsBadGuy, them.rank);
         var myPelvis = me.Ragdoll_?.Pelvis;
         var theirPelvis = other.Ragdoll_?.Pelvis;
