@@ -38,10 +38,19 @@ public class BuildListLevelTests
         var names = new LevelCheck(content.Root, new[] { 1 }).Levels();
         using (var session = GameSession.Start(1, content.Root))
             Assert.Equal("MainScene", SceneManager.BuildList[0]);
-        for (int i = 0; i < names.Count; i++)
+        // Each mode (main levels, then merge levels and the others after them) counts from 1 in build order.
+        var next = new Dictionary<char, int>();
+        char? lastPrefix = null;
+        foreach (var name in names)
         {
-            Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), LevelNames.IdOf(names[i]));
-            Assert.True(File.Exists(Path.Combine(content.Root, "scenes", names[i] + ".scene")), $"no file for {names[i]}");
+            char prefix = LevelNames.PrefixOf(name);
+            if (prefix != lastPrefix) Assert.False(next.ContainsKey(prefix), $"{name}: the levels of a mode stay together");
+            lastPrefix = prefix;
+            int number = next.TryGetValue(prefix, out var n) ? n : 1;
+            next[prefix] = number + 1;
+            Assert.Equal(LevelNames.IdFor(prefix, number), LevelNames.IdOf(name));
+            Assert.True(File.Exists(Path.Combine(content.Root, "scenes", name + ".scene")), $"no file for {name}");
         }
+        Assert.Equal(LevelNames.MainPrefix, LevelNames.PrefixOf(names[0]));
     }
 }
