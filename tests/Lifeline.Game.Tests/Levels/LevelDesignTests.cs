@@ -26,6 +26,8 @@ public class LevelDesignTests
     [InlineData("14", "Hook>Boy/Ragdoll/Hand_R;PinBehind>Girl/Ragdoll/Hand_R", Blocked)]           // only the boy's hand reaches her
     [InlineData("20", "HookL>Boy/Ragdoll/Hand_R;PinBehind>Girl/Ragdoll/Hand_R", Blocked)]
     [InlineData("18", "NearPin>Boy/Ragdoll/Hand_L", Blocked)]                                     // the pin beside the boy is walled off
+    [InlineData("R1", "PinRight>Big/Ragdoll/Hand_L,PinLeft>Big/Ragdoll/Hand_R", "Lose")]            // the lv. 2 boy alone only stands off
+    [InlineData("R1", "PinLeft>Small/Ragdoll/Hand_R,PinRight>Small/Ragdoll/Hand_L", "Lose")]        // the lv. 1 boy alone falls
     public void The_tempting_wrong_rope_does_not_win(string level, string ropes, string expected)
     {
         var result = Play(level, runner => runner.RopesFor = Ropes(ropes));
