@@ -29,6 +29,7 @@ public class LevelDesignTests
     [InlineData("R1", "PinRight>Big/Ragdoll/Hand_L,PinLeft>Big/Ragdoll/Hand_R", "Lose")]            // the lv. 2 boy alone only stands off
     [InlineData("R1", "PinLeft>Small/Ragdoll/Hand_R,PinRight>Small/Ragdoll/Hand_L", "Lose")]        // the lv. 1 boy alone falls
     [InlineData("R2", "PinSafe>Boy/Ragdoll/Hand_R", "Lose")]                                       // safe, but the demon lives
+    [InlineData("R3", "PinNear>Weak/Ragdoll/Hand_R,PinMiddle>Strong/Ragdoll/Hand_R", "Lose")]       // the weak boy merges into the fight and falls
     public void The_tempting_wrong_rope_does_not_win(string level, string ropes, string expected)
     {
         var result = Play(level, runner => runner.RopesFor = Ropes(ropes));
@@ -82,7 +83,7 @@ public class LevelDesignTests
     }
 
     /// <summary>"A>B,C>D;E>F": the anchors to join, turn by turn (';'), rope by rope (',').</summary>
-    internal static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string plan)
+    private static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string plan)
     {
         var turns = plan.Split(';');
         return (level, turn) => turns[turn].Split(',')
