@@ -26,6 +26,9 @@ public sealed class MergeCharacter : Component, IMergeCharacter
     /// <summary>Shows "lv. " and the rank above the person.</summary>
     public TextLabel? rankText;
 
+    /// <summary>A dark copy just behind the rank text, so it reads on snow and on fire alike.</summary>
+    public TextLabel? rankTextShadow;
+
     /// <summary>Scale factor of the merge puff this person causes.</summary>
     public float puffscaleCoe = 1f;
 
@@ -62,6 +65,7 @@ public sealed class MergeCharacter : Component, IMergeCharacter
         rank = r;
         _shownRank = RankLabel(r);
         if (rankText != null) rankText.Text = _shownRank;
+        if (rankTextShadow != null) rankTextShadow.Text = _shownRank;
     }
 
     protected override void OnCreate()
