@@ -30,6 +30,7 @@ public class LevelDesignTests
     [InlineData("R1", "PinLeft>Small/Ragdoll/Hand_R,PinRight>Small/Ragdoll/Hand_L", "Lose")]        // the lv. 1 boy alone falls
     [InlineData("R2", "PinSafe>Boy/Ragdoll/Hand_R", "Lose")]                                       // safe, but the demon lives
     [InlineData("R3", "PinNear>Weak/Ragdoll/Hand_R,PinMiddle>Strong/Ragdoll/Hand_R", "Lose")]       // the weak boy merges into the fight and falls
+    [InlineData("R4", "PinLeft>Left/Ragdoll/Hand_R,PinRight>Right/Ragdoll/Hand_L,PinCentre>Left/Ragdoll/Hand_L", "Lose")] // two make only a lv. 2
     public void The_tempting_wrong_rope_does_not_win(string level, string ropes, string expected)
     {
         var result = Play(level, runner => runner.RopesFor = Ropes(ropes));
