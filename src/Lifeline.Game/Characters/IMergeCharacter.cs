@@ -8,6 +8,9 @@ namespace Lifeline.Game.Characters;
 /// </summary>
 public interface IMergeCharacter
 {
+    /// <summary>The person's rank, items included (what a rank-gated button compares).</summary>
+    int Rank { get; }
+
     void ContactWithChar(CharacterC other, Contact collision);
 
     void Die();

@@ -17,7 +17,7 @@ namespace Lifeline.Game.GameFlow;
 /// it in turns — an opening at normal speed sliding into super-slow time, the player's phase, an almost-freeze
 /// for a player who hesitates — and gives the verdict once, a fixed time of scaled play after the start.
 /// </summary>
-public sealed class LevelManager : Component
+public sealed partial class LevelManager : Component
 {
     /// <summary>Physics steps per second of real time; step counts below are seconds × this.</summary>
     private const float StepsPerSecond = TimeManager.StepsPerSecond;
@@ -74,13 +74,10 @@ public sealed class LevelManager : Component
 
     public Vector2 gravity = new(0f, -9.81f);
 
-    public bool canMerge;
-
     /// <summary>Set when the scene was opened without the main scene and hands over to it: nothing else runs.</summary>
     private bool _standsDown;
 
     public LevelStates LevelState => levelstate;
-    public bool CanMerge => canMerge;
     public TurnsInfo? CurrentTurn => currentTurn;
 
     private IRopeBudget? RopeBudget => CurrentRopeManager as IRopeBudget;
@@ -105,6 +102,7 @@ public sealed class LevelManager : Component
         if (RopeBudget != null) RopeBudget.ropesLeft = TotalRopesCount();
         Physics.Gravity = gravity;
         timeslowForMergeCount = 0;
+        mergeSlowHeld = false;
         if (FailImage != null) FailImage.SetActive(false);
         Transform.Position = Vector3.Zero;
         Instance = this;

@@ -41,14 +41,22 @@ public class BuildListLevelTests
         foreach (string name in names)
             Assert.True(File.Exists(Path.Combine(content.Root, "scenes", name + ".scene")), $"no file for {name}");
 
-        // Main levels 1, 2, 3 … come first; then the missions M1, M2 …; then the extra scenes from 1000 up.
+        // Main levels 1, 2, 3 … come first; then the missions M1, M2 …, the merge levels R1 …, the water levels
+        // W1 …; then the extra scenes from 1000 up. Each mode counts from 1.
         var ids = names.Select(LevelNames.IdOf).ToList();
         bool IsMain(string id) => char.IsAsciiDigit(id[0]) && int.Parse(id, System.Globalization.CultureInfo.InvariantCulture) < GameManager.FirstExtraLevelNumber;
         var main = ids.TakeWhile(IsMain).ToList();
         Assert.Equal(Enumerable.Range(1, main.Count).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), main);
         var missions = ids.Skip(main.Count).TakeWhile(id => id[0] == 'M').ToList();
         Assert.Equal(Enumerable.Range(1, missions.Count).Select(n => "M" + n), missions);
-        var extras = ids.Skip(main.Count + missions.Count).ToList();
+        int taken = main.Count + missions.Count;
+        foreach (char prefix in new[] { 'R', 'W' })
+        {
+            var mode = ids.Skip(taken).TakeWhile(id => id[0] == prefix).ToList();
+            Assert.Equal(Enumerable.Range(1, mode.Count).Select(n => prefix.ToString() + n), mode);
+            taken += mode.Count;
+        }
+        var extras = ids.Skip(taken).ToList();
         Assert.All(extras, id => Assert.True(int.TryParse(id, out int n) && n >= GameManager.FirstExtraLevelNumber, $"{id} is out of place"));
         Assert.Equal(extras.OrderBy(id => int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)), extras);
         Assert.Equal(3, missions.Count);

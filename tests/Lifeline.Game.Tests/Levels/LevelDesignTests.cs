@@ -31,6 +31,12 @@ public class LevelDesignTests
     [InlineData("14", "Hook>Boy/Ragdoll/Hand_R;PinBehind>Girl/Ragdoll/Hand_R", Blocked)]           // only the boy's hand reaches her
     [InlineData("20", "HookL>Boy/Ragdoll/Hand_R;PinBehind>Girl/Ragdoll/Hand_R", Blocked)]
     [InlineData("18", "NearPin>Boy/Ragdoll/Hand_L", Blocked)]                                     // the pin beside the boy is walled off
+    [InlineData("R1", "PinRight>Big/Ragdoll/Hand_L,PinLeft>Big/Ragdoll/Hand_R", "Lose")]            // one boy alone only stands off
+    [InlineData("R1", "PinLeft>Small/Ragdoll/Hand_R,PinRight>Small/Ragdoll/Hand_L", "Lose")]        // and the other falls
+    [InlineData("R2", "PinSafe>Boy/Ragdoll/Hand_R", "Lose")]                                       // safe, but the demon lives
+    [InlineData("R3", "PinNear>Weak/Ragdoll/Hand_R,PinMiddle>Strong/Ragdoll/Hand_R", "Lose")]       // the weak boy merges into the fight and falls
+    [InlineData("R5", "PinLow>Hero/Ragdoll/Hand_R", "Lose")]                                        // the short swing reaches one demon
+    [InlineData("R4", "PinLeft>Left/Ragdoll/Hand_R,PinRight>Right/Ragdoll/Hand_L,PinCentre>Left/Ragdoll/Hand_L", "Lose")] // two make only a lv. 2
     public void The_tempting_wrong_rope_does_not_win(string level, string ropes, string expected)
     {
         var result = Play(level, runner => runner.RopesFor = Ropes(ropes));
