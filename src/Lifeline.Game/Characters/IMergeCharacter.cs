@@ -11,4 +11,18 @@ public interface IMergeCharacter
     void ContactWithChar(CharacterC other, Contact collision);
 
     void Die();
+
+    /// <summary>The person's merge rank; pressure buttons open only for a high enough rank.</summary>
+    int Rank => 1;
+}
+
+/// <summary>Reads a person's merge rank: a person without merge behaviour counts as rank 1.</summary>
+public static class MergeRank
+{
+    public static int Of(CharacterC? person)
+    {
+        if (person == null) return 1;
+        var merge = person.Merge;
+        return merge != null ? merge.Rank : 1;
+    }
 }
