@@ -26,9 +26,13 @@ public sealed class Worm : Component
 
     protected override void OnCreate()
     {
-        // A bright worm: hue random, never a muddy grey.
         color = new Color(GameRandom.RangeF(0f, 1f), GameRandom.RangeF(0f, 1f), GameRandom.RangeF(0f, 1f), 1f);
         GameObject.GetComponentsInChildren(pieces, includeInactive: true);
+        foreach (var piece in pieces)
+        {
+            var skin = piece.GetComponent<SpriteRenderer>();
+            if (skin != null) skin.Color = color;
+        }
         for (int i = 1; i < pieces.Count; i++)
         {
             var line = pieces[i].linerenderer;

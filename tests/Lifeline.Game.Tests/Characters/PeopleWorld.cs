@@ -117,6 +117,11 @@ internal sealed class PeopleWorld : IDisposable
         Name(sounds.ragdollPartBoyImpactSI, "boy impact");
         Name(sounds.ragdollPartGirlImpactSI, "girl impact");
         Name(sounds.jointSeparateSI, "joint separate");
+        Name(sounds.WaterSplashSI, "splash");
+        Name(sounds.buttonPressSI, "button press");
+        Name(sounds.punchSI, "punch");
+        Name(sounds.piranhaBiteSI, "piranha bite");
+        Name(sounds.toiletFlushSI, "toilet flush");
 
         void Name(SoundInfo info, string name)
         {
