@@ -277,16 +277,24 @@ public sealed class VelocityGen : Component
     [NotCopied] public float starttime;
     [NotCopied] public RigidbodyType originalBodyType;
     [NotCopied] public bool launched;
+    private bool _held;
+
+    // Held from the moment it exists, so it does not sag during the level's first physics steps.
+    protected override void OnCreate() => Hold();
 
     protected override void OnStart()
     {
         starttime = Time.Now;
-        if (rigid != null && delay != 0f)
-        {
-            originalBodyType = rigid.BodyType;
-            rigid.BodyType = RigidbodyType.Static;
-        }
+        Hold();
         StartRoutine(Launch());
+    }
+
+    private void Hold()
+    {
+        if (_held || rigid == null || delay == 0f) return;
+        _held = true;
+        originalBodyType = rigid.BodyType;
+        rigid.BodyType = RigidbodyType.Static;
     }
 
     private IEnumerator Launch()
@@ -294,7 +302,7 @@ public sealed class VelocityGen : Component
         yield return Wait.Seconds(delay);
         yield return Wait.EndOfFrame;
         if (rigid == null) yield break;
-        if (delay != 0f) rigid.BodyType = originalBodyType;
+        if (_held) rigid.BodyType = originalBodyType;
         if (startVelocity != Vector2.Zero) rigid.Velocity = startVelocity;
         if (startAngVelocity != 0f) rigid.AngularVelocity = startAngVelocity;
         launched = true;
