@@ -32,6 +32,9 @@ public sealed class Piranha : Component
     public Vector2 siderandomemove;
     public PiranhaMouth? mouth;
 
+    /// <summary>How far below the water's surface the fish keeps its middle when it chases someone above.</summary>
+    public float surfaceMargin = 0.3f;
+
     /// <summary>Layers searched for limbs; 0 takes the game manager's ragdoll-parts layers.</summary>
     public int ragdollLayers;
 
@@ -46,6 +49,9 @@ public sealed class Piranha : Component
 
     /// <summary>How many times the stuck check has made it back off.</summary>
     [NotCopied] public int Backoffs;
+
+    /// <summary>The water the fish was placed in, found at start; it never swims out of it.</summary>
+    [NotCopied] public Water? water;
 
     private Vector3 _vscale;
     private readonly List<Collider> _hits = new();
@@ -65,6 +71,7 @@ public sealed class Piranha : Component
         if (eye2 != null) eye2.TargetFindingRadius = targetRadius + 0.1f;
         if (health != null) health.OnDie.AddListener(Die);
         if (mouth != null) mouth.piranha = this;
+        water = WaterAround(Transform.Position);
         StartRoutine(Backup());
         if (animator_Tail != null) { animator_Tail.Play(animationName); animator_Tail.Enabled = false; }
         if (animator_Floating != null) animator_Floating.Play("Piranha" + GameRandom.RangeI(1, 4));
@@ -119,7 +126,20 @@ public sealed class Piranha : Component
         var to = new Vector2(targetAt.X, targetAt.Y) - me;
         f = to.Length() < 0.00001f ? Vector2.Zero : (Vector2.Normalize(to) + siderandomemove) * Time.FixedDelta * speed;
         if (backthefuckup) f = -f;
-        rigid.MovePosition(me + f);
+        var next = me + f;
+        // A fish does not fly: chasing someone above the water it stays just under the surface.
+        if (water != null) next.Y = MathF.Min(next.Y, water.Transform.Position.Y - surfaceMargin);
+        rigid.MovePosition(next);
+    }
+
+    private static Water? WaterAround(Vector3 at)
+    {
+        foreach (var w in GameObject.FindObjectsOfType<Water>())
+        {
+            var corner = w.Transform.Position;
+            if (at.X >= corner.X && at.X <= corner.X + w.Width && at.Y <= corner.Y && at.Y >= corner.Y - w.Bottom) return w;
+        }
+        return null;
     }
 
     private void Face(bool left)
