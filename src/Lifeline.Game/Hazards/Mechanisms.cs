@@ -221,11 +221,24 @@ public sealed class Punch : Component
 
     public Rigidbody? fistRigid;
 
+    /// <summary>The spring's rod, drawn from the box's mouth to the fist.</summary>
+    public LineRenderer? spring;
+    public Transform? springStart;
+
     [NotCopied] public bool punched;
+
+    protected override void OnUpdate()
+    {
+        if (spring == null || springStart == null || fistRigid == null) return;
+        var cuff = fistRigid.Transform.Position - Transform.Right * 0.3f;
+        spring.SetPosition(0, springStart.Position);
+        spring.SetPosition(1, cuff);
+    }
 
     protected override void OnCreate()
     {
         if (fistRigid != null) fistRigid.Simulated = false;
+        if (spring != null) spring.PositionCount = 2;
     }
 
     public void PunchIt()

@@ -232,8 +232,8 @@ public sealed class Water : Component
         var effect = copy.GetComponent<ParticleSystem>();
         if (effect != null)
         {
-            effect.StartSpeed = speed * 0.35f;
-            effect.StartLifetime = lifetime * 0.6f;
+            effect.StartSpeed = new MinMax(speed * 0.6f, speed);
+            effect.StartLifetime = new MinMax(lifetime * 0.6f, lifetime);
             effect.Play();
         }
         Destroy(copy, lifetime + 0.3f);
