@@ -127,8 +127,13 @@ public sealed class Piranha : Component
         f = to.Length() < 0.00001f ? Vector2.Zero : (Vector2.Normalize(to) + siderandomemove) * Time.FixedDelta * speed;
         if (backthefuckup) f = -f;
         var next = me + f;
-        // A fish does not fly: chasing someone above the water it stays just under the surface.
-        if (water != null) next.Y = MathF.Min(next.Y, water.Transform.Position.Y - surfaceMargin);
+        // A fish does not fly: chasing someone out of the water it stays inside it, just under the surface.
+        if (water != null)
+        {
+            var corner = water.Transform.Position;
+            next.X = Math.Clamp(next.X, corner.X + surfaceMargin, corner.X + water.Width - surfaceMargin);
+            next.Y = Math.Clamp(next.Y, corner.Y - water.Bottom + surfaceMargin, corner.Y - surfaceMargin);
+        }
         rigid.MovePosition(next);
     }
 
