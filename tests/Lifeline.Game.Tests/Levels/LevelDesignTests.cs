@@ -26,6 +26,12 @@ public class LevelDesignTests
     [InlineData("14", "Hook>Boy/Ragdoll/Hand_R;PinBehind>Girl/Ragdoll/Hand_R", Blocked)]           // only the boy's hand reaches her
     [InlineData("20", "HookL>Boy/Ragdoll/Hand_R;PinBehind>Girl/Ragdoll/Hand_R", Blocked)]
     [InlineData("18", "NearPin>Boy/Ragdoll/Hand_L", Blocked)]                                     // the pin beside the boy is walled off
+    [InlineData("W1", "LowPin>Boy/Ragdoll/Hand_R", "Lose")]                                       // he swings down into the piranhas
+    [InlineData("W1", "SeaPin>Boy/Ragdoll/Hand_R", "Lose")]
+    [InlineData("W2", "HighPin>Boy/Ragdoll/Hand_R", "Lose")]                                      // safe, but the button stays up
+    [InlineData("W3", "PinR>Girl/Ragdoll/Hand_R", "Lose")]                                        // the water alone would have caught her
+    [InlineData("W4", "LowPin>Girl/Ragdoll/Hand_R", "Lose")]                                      // she takes the punch herself
+    [InlineData("W5", "PinB>Boy/Ragdoll/Hand_L;PinA>Girl/Ragdoll/Hand_R", Blocked)]               // the column keeps the far pin from her
     public void The_tempting_wrong_rope_does_not_win(string level, string ropes, string expected)
     {
         var result = Play(level, runner => runner.RopesFor = Ropes(ropes));
