@@ -32,16 +32,22 @@ public class BuildListLevelTests
     }
 
     [Fact]
-    public void The_build_list_starts_with_the_main_scene_and_numbers_the_main_levels_from_1()
+    public void The_build_list_starts_with_the_main_scene_and_numbers_each_mode_from_1()
     {
         using var content = LevelContent.Repository();
         var names = new LevelCheck(content.Root, new[] { 1 }).Levels();
         using (var session = GameSession.Start(1, content.Root))
             Assert.Equal("MainScene", SceneManager.BuildList[0]);
-        for (int i = 0; i < names.Count; i++)
+        // Each mode (main levels without a prefix, then "W1", "W2"… and the others) counts from 1 in build order.
+        var counts = new Dictionary<string, int>();
+        foreach (var name in names)
         {
-            Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), LevelNames.IdOf(names[i]));
-            Assert.True(File.Exists(Path.Combine(content.Root, "scenes", names[i] + ".scene")), $"no file for {names[i]}");
+            string id = LevelNames.IdOf(name);
+            string prefix = char.IsDigit(id[0]) ? "" : id[..1];
+            counts[prefix] = counts.GetValueOrDefault(prefix) + 1;
+            Assert.Equal(prefix + counts[prefix].ToString(System.Globalization.CultureInfo.InvariantCulture), id);
+            Assert.True(File.Exists(Path.Combine(content.Root, "scenes", name + ".scene")), $"no file for {name}");
         }
+        Assert.True(counts[""] >= 20, "the main levels come first");
     }
 }
