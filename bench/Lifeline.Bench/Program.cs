@@ -77,7 +77,7 @@ var physics = engine.Runtime.Physics;
 Console.WriteLine($"physics bench: {physics.BodyCount} bodies, {physics.JointCount} joints, {world.ContactManager.ContactCount} library contacts, {Blocks} blocks of {StepsPerBlock} steps");
 Console.WriteLine($"engine frame (one step)   median {engineMedian,8:F1} us");
 Console.WriteLine($"library step alone        median {bareMedian,8:F1} us");
-Console.WriteLine($"overhead ratio            {engineMedian / bareMedian,8:F3}   (goal <= 1.15)");
+Console.WriteLine($"overhead ratio            {engineMedian / bareMedian,8:F3}   (goal <= 1.10)");
 Console.WriteLine($"allocated per frame       {engineBytes,8:F1} bytes (engine)   {bareBytes:F1} bytes (library alone)   (goal 0)");
 
 static double Median(double[] values)

@@ -30,10 +30,10 @@ public sealed class GameEntry : IGameEntry
         GameBoot.Start(runtime, new BootOptions { DataDir = options.DataDir, OpenLevel = options.Level, ShowSplash = splash });
     }
 
-    /// <summary>Saves are written as they change; what may still be pending is the preference store, and the play's record.</summary>
+    /// <summary>Writes what the background writer still holds (a failure is said on the way out), and the play's record.</summary>
     public void Shutdown(Runtime runtime)
     {
-        GameBoot.Flush();
+        if (GameBoot.Flush() is string failure) Console.Error.WriteLine($"Your progress could not be saved: {failure}.");
         if (_recorder == null) return;
         if (_options?.RecordFile is { } file)
         {

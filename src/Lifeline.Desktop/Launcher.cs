@@ -29,15 +29,33 @@ public static class Launcher
         // A replay plays in a data folder of its own, never in the player's.
         if (options.ReplayFile != null) return RunReplay(options);
 
+        // One copy per data folder: two copies saving over each other lose each other's progress. The level tools
+        // (checks, analysis and their workers) and an autoplay without --data-dir play on scratch folders of their
+        // own and need no lock.
+        DataFolderLock? folderLock = null;
         try
         {
-            DataFolder.Current = DataFolder.Open(options.DataDir);
+            string root = DataFolder.ResolvePath(options.DataDir, Environment.GetEnvironmentVariable);
+            if (UsesPlayerFolder(options))
+            {
+                folderLock = DataFolderLock.TryAcquire(root);
+                if (folderLock == null)
+                {
+                    Console.Error.WriteLine($"Another copy of Lifeline is already running on the data folder {root}; close it first or start this one with another --data-dir.");
+                    return 1;
+                }
+            }
+            DataFolder.Current = DataFolder.OpenAt(root);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
+            folderLock?.Dispose();
             Console.Error.WriteLine($"cannot use the data folder: {e.Message}");
             return 1;
         }
+        using var heldLock = folderLock;
+        // Stopped by the system (SIGTERM at logout): what the writer holds still reaches the disk.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DataFolder.Current?.Writer.Flush();
 
         if (!options.Demo)
         {
@@ -69,6 +87,10 @@ public static class Launcher
         if (options.ContactSheetFile != null) return RunContactSheet(entry, options);
         return options.Headless ? HeadlessRun.Run(entry, options) : RunWindow(entry, options);
     }
+
+    private static bool UsesPlayerFolder(LaunchOptions options) =>
+        !options.Demo && !options.CheckLevels && !options.AnalyzeLevels && !options.LevelWorker
+        && (!options.Autoplay || options.DataDir != null);
 
     /// <summary>--contact-sheet FILE [ID ...]: every level in the window, one after the other, then the grid.</summary>
     private static int RunContactSheet(IGameEntry entry, LaunchOptions options)

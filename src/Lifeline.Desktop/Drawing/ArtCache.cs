@@ -11,6 +11,8 @@ namespace Lifeline.Desktop.Drawing;
 /// Turns sprites (SVG) into textures, once each, at the resolution the window shows them: the sprite's world
 /// size × the main camera's pixels per world unit × the quality level's art scale. When the window grows a lot
 /// the cache is dropped and art is rasterized again, sharp. Textures are premultiplied RGBA.
+/// Rasterized pixels are also kept on disk between runs (<see cref="ArtDiskCache"/>), and the art a new scene shows
+/// is rasterized ahead on every core (<see cref="Prewarm"/>) rather than one sprite at a time as it is first drawn.
 /// </summary>
 public sealed class ArtCache : IDisposable
 {
@@ -19,11 +21,14 @@ public sealed class ArtCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly Dictionary<Sprite, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Sprite> _failed = new(ReferenceEqualityComparer.Instance);
+    private readonly ArtDiskCache _disk;
+    private readonly List<Sprite> _wanted = new();
     private float _pixelsPerUnit = 100f;
 
-    public ArtCache(GraphicsDevice device)
+    public ArtCache(GraphicsDevice device, ArtDiskCache? disk = null)
     {
         _device = device;
+        _disk = disk ?? new ArtDiskCache(null);
         White = new Texture2D(device, 1, 1);
         White.SetData(new[] { Microsoft.Xna.Framework.Color.White });
         SoftDot = MakeDot(64, soft: true);
@@ -59,29 +64,79 @@ public sealed class ArtCache : IDisposable
         if (sprite == null) return White;
         if (_textures.TryGetValue(sprite, out var texture)) return texture;
         if (_failed.Contains(sprite)) return White;
+        var pixels = Pixels(sprite, _pixelsPerUnit * QualitySettings.ArtResolutionScale);
+        return pixels.Data == null ? White : Upload(sprite, pixels);
+    }
+
+    /// <summary>
+    /// Rasterizes (or reads from disk) every sprite of <paramref name="sprites"/> not yet made, on all cores, and
+    /// uploads them: the first frame of a scene then finds its art ready.
+    /// </summary>
+    public void Prewarm(IReadOnlyList<Sprite> sprites)
+    {
+        _wanted.Clear();
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var sprite = sprites[i];
+            if (!_textures.ContainsKey(sprite) && !_failed.Contains(sprite) && !_wanted.Contains(sprite)) _wanted.Add(sprite);
+        }
+        if (_wanted.Count == 0) return;
+        float pixelsPerUnit = _pixelsPerUnit * QualitySettings.ArtResolutionScale;
+        var made = new RasterPixels[_wanted.Count];
+        Parallel.For(0, _wanted.Count, i => made[i] = Pixels(_wanted[i], pixelsPerUnit, logFailure: false));
+        for (int i = 0; i < made.Length; i++)
+        {
+            if (made[i].Data != null) Upload(_wanted[i], made[i]);
+            else Get(_wanted[i]); // logs why, once
+        }
+        _wanted.Clear();
+    }
+
+    private readonly record struct RasterPixels(int Width, int Height, byte[]? Data);
+
+    private Texture2D Upload(Sprite sprite, RasterPixels pixels)
+    {
+        var texture = new Texture2D(_device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+        texture.SetData(pixels.Data!);
+        _textures[sprite] = texture;
+        return texture;
+    }
+
+    /// <summary>The sprite's pixels at a resolution: from the disk cache, else rasterized (and then kept there). Thread-safe.</summary>
+    private RasterPixels Pixels(Sprite sprite, float pixelsPerUnit, bool logFailure = true)
+    {
         try
         {
-            texture = Rasterize(sprite, _pixelsPerUnit * QualitySettings.ArtResolutionScale);
-            _textures[sprite] = texture;
-            return texture;
+            var size = sprite.Size * pixelsPerUnit;
+            int w = Math.Clamp((int)MathF.Ceiling(size.X), 1, MaxTextureSide);
+            int h = Math.Clamp((int)MathF.Ceiling(size.Y), 1, MaxTextureSide);
+            string svgText = sprite.SvgText ?? File.ReadAllText(sprite.Path!);
+            string key = ArtDiskCache.Key(svgText, w, h);
+            var data = _disk.TryRead(key, w, h);
+            if (data == null)
+            {
+                data = Rasterize(sprite, svgText, w, h);
+                _disk.Write(key, w, h, data);
+            }
+            return new RasterPixels(w, h, data);
         }
         catch (Exception e)
         {
-            _failed.Add(sprite);
-            Log.Error($"cannot draw sprite \"{sprite.Name}\": {e.Message}");
-            return White;
+            if (logFailure)
+            {
+                lock (_failed) _failed.Add(sprite);
+                Log.Error($"cannot draw sprite \"{sprite.Name}\": {e.Message}");
+            }
+            return default;
         }
     }
 
-    private Texture2D Rasterize(Sprite sprite, float pixelsPerUnit)
+    private static byte[] Rasterize(Sprite sprite, string svgText, int w, int h)
     {
         using var svg = new SKSvg();
-        SKPicture? picture = sprite.SvgText != null ? svg.FromSvg(sprite.SvgText) : svg.Load(sprite.Path!);
+        SKPicture? picture = svg.FromSvg(svgText);
         if (picture == null) throw new InvalidDataException("the SVG could not be read");
 
-        var size = sprite.Size * pixelsPerUnit;
-        int w = Math.Clamp((int)MathF.Ceiling(size.X), 1, MaxTextureSide);
-        int h = Math.Clamp((int)MathF.Ceiling(size.Y), 1, MaxTextureSide);
         var bounds = picture.CullRect;
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
@@ -93,9 +148,7 @@ public sealed class ArtCache : IDisposable
         }
         var pixels = new byte[w * h * 4];
         Marshal.Copy(bitmap.GetPixels(), pixels, 0, pixels.Length);
-        var texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
-        texture.SetData(pixels);
-        return texture;
+        return pixels;
     }
 
     private Texture2D MakeDot(int size, bool soft)

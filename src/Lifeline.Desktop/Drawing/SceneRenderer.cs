@@ -36,6 +36,9 @@ public sealed class SceneRenderer : IDisposable
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Serial.CompareTo(b.Serial);
     private readonly ScreenDrawContext _screen;
     private int _frame;
+    private readonly List<Sprite> _prewarm = new();
+    private readonly List<Lifeline.Engine.UI.UIImage> _images = new();
+    private int _prewarmedRenderers = -1, _prewarmedCanvases = -1;
 
     private struct DrawItem
     {
@@ -49,7 +52,7 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(GraphicsDevice device, FontFaces fonts)
     {
         _device = device;
-        Art = new ArtCache(device);
+        Art = new ArtCache(device, new ArtDiskCache(ArtDiskCache.DefaultFolder()));
         _batch = new PrimitiveBatch(device, Art.White);
         _strips = new StripWriter(_batch);
         Text = new TextDrawer(device, _batch, fonts);
@@ -76,6 +79,7 @@ public sealed class SceneRenderer : IDisposable
         _cameras.Clear();
         _cameras.AddRange(world.Cameras);
         CollectionsMarshal.AsSpan(_cameras).Sort(_byDepth);
+        PrewarmNewArt(runtime, world, view);
         bool cleared = false;
         for (int i = 0; i < _cameras.Count; i++)
         {
@@ -86,7 +90,41 @@ public sealed class SceneRenderer : IDisposable
         if (!cleared) FillView(view, EColor.Black);
 
         DrawScreen(world, view, layers);
+        for (int i = 0; i < _cameras.Count; i++)
+            if (_cameras[i].IsActiveAndEnabled) DrawWorld(world, _cameras[i], view, overScreen: true);
         LastDrawCalls = _batch.DrawCalls;
+    }
+
+    /// <summary>
+    /// When renderers or canvases came or went (a scene loaded), makes the art of everything shown at once, on all
+    /// cores, at the main camera's resolution, instead of one sprite at a time as each is first drawn.
+    /// </summary>
+    private void PrewarmNewArt(Runtime runtime, RenderWorld world, Rectangle view)
+    {
+        var ui = Lifeline.Engine.UI.UIWorld.Of(runtime);
+        if (world.Renderers.Count == _prewarmedRenderers && ui.Canvases.Count == _prewarmedCanvases) return;
+        _prewarmedRenderers = world.Renderers.Count;
+        _prewarmedCanvases = ui.Canvases.Count;
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            if (!camera.IsActiveAndEnabled || !(camera.CompareTag(Camera.MainCameraTag) || _cameras.Count == 1)) continue;
+            Art.SetPixelsPerUnit(view.Height / (2f * Math.Max(1e-4f, camera.OrthographicSize)));
+        }
+        _prewarm.Clear();
+        for (int i = 0; i < world.Renderers.Count; i++)
+            if (world.Renderers[i] is SpriteRenderer { Sprite: { } sprite } r && r.IsActiveAndEnabled) _prewarm.Add(sprite);
+        for (int i = 0; i < ui.Canvases.Count; i++)
+        {
+            var canvas = ui.Canvases[i];
+            if (!canvas.IsRootCanvas || !canvas.IsShown) continue;
+            canvas.GetComponentsInChildren(_images);
+            foreach (var image in _images)
+                if (image.Sprite != null && image.IsActiveAndEnabled) _prewarm.Add(image.Sprite);
+        }
+        _images.Clear();
+        Art.Prewarm(_prewarm);
+        _prewarm.Clear();
     }
 
     private void FillView(Rectangle view, EColor color)
@@ -112,6 +150,27 @@ public sealed class SceneRenderer : IDisposable
         }
         float pixelsPerUnit = view.Height / (2f * Math.Max(1e-4f, camera.OrthographicSize));
         if (camera.CompareTag(Camera.MainCameraTag) || _cameras.Count == 1) Art.SetPixelsPerUnit(pixelsPerUnit);
+        DrawWorld(world, camera, view, overScreen: false);
+    }
+
+    /// <summary>The renderers a camera sees, in draw order: the world's, or those drawn over the screen's canvases.</summary>
+    private void DrawWorld(RenderWorld world, Camera camera, Rectangle view, bool overScreen)
+    {
+        float pixelsPerUnit = view.Height / (2f * Math.Max(1e-4f, camera.OrthographicSize));
+        _items.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.DrawOverScreen != overScreen || !camera.SeesLayer(r.GameObject.Layer)) continue;
+            if (r is TextLabel { Space: TextSpace.Screen }) continue;
+            _items.Add(new DrawItem
+            {
+                Order = r.SortingOrder, Queue = QueueOf(r), Z = r.Transform.Position.Z, Serial = r.Serial, Renderer = r,
+            });
+        }
+        if (overScreen && _items.Count == 0) return;
+        CollectionsMarshal.AsSpan(_items).Sort(_byDrawOrder);
 
         _batch.Begin(ToXna(camera.ViewProjection));
         var ambient = world.AmbientLight;
@@ -129,20 +188,6 @@ public sealed class SceneRenderer : IDisposable
             }
             _batch.Flush();
         }
-
-        _items.Clear();
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!camera.SeesLayer(r.GameObject.Layer)) continue;
-            if (r is TextLabel { Space: TextSpace.Screen }) continue;
-            _items.Add(new DrawItem
-            {
-                Order = r.SortingOrder, Queue = QueueOf(r), Z = r.Transform.Position.Z, Serial = r.Serial, Renderer = r,
-            });
-        }
-        CollectionsMarshal.AsSpan(_items).Sort(_byDrawOrder);
 
         for (int i = 0; i < _items.Count; i++)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Lifeline.Engine;
 using Lifeline.Engine.Hosting;
+using Lifeline.Game.Boot;
 using Lifeline.Engine.Storage;
 using Lifeline.Game.Levels;
 using Lifeline.Game.Levels.Replays;
@@ -111,14 +112,16 @@ public static class HeadlessRun
 
     /// <summary>
     /// --level ID --autoplay: plays the level with its hint ropes through the pointer and prints its verdict.
-    /// Exit code 0 for a win, 1 for a loss or a level that could not be played (which prints why, and no verdict). The player's saves are left alone
-    /// unless --data-dir names a folder.
+    /// Exit code 0 for a win, 1 for a loss, for a level that could not be played (which prints why, and no verdict) or
+    /// for progress that could not be saved (printed after the verdict). The player's saves are left alone unless
+    /// --data-dir names a folder.
     /// </summary>
     public static int Autoplay(LaunchOptions options)
     {
         string level = options.Level!;
         Log.Echo = false;
         LevelRunResult result;
+        string? saveFailure;
         ReplayRecorder? recorder = null;
         string? hashLine = null;
         try
@@ -128,6 +131,7 @@ public static class HeadlessRun
                     recorder = new ReplayRecorder(runtime, null, dir != null && Directory.Exists(dir) ? DataFolder.OpenAt(dir) : null));
             result = new LevelRunner(session).Play(level, RopePlan.HintRopes);
             if (recorder != null && !SaveRecord(recorder, options.RecordFile!, out hashLine)) return 1;
+            saveFailure = GameBoot.Flush();
         }
         catch (LevelSessionException e)
         {
@@ -139,6 +143,12 @@ public static class HeadlessRun
         if (result.Verdict == LevelVerdict.None) return 1;
         Console.WriteLine(result.VerdictLine);
         if (hashLine != null) Console.WriteLine(hashLine);
+        if (saveFailure != null)
+        {
+            // The verdict stands, but a player would have lost it: that is a failure of the run.
+            Console.Error.WriteLine($"progress could not be saved: {saveFailure}");
+            return 1;
+        }
         return result.Verdict == LevelVerdict.Win ? 0 : 1;
     }
 
@@ -183,8 +193,9 @@ public static class HeadlessRun
         string? outFolder = options.OutFile != null ? Path.GetDirectoryName(Path.GetFullPath(options.OutFile)) : null;
         if (outFolder != null && !Directory.Exists(outFolder))
         {
+            // A bad option, like the command line's own mistakes.
             Console.Error.WriteLine($"cannot write the table to {options.OutFile}: the folder {outFolder} does not exist.");
-            return 1;
+            return 2;
         }
         LevelAnalysisReport report;
         try

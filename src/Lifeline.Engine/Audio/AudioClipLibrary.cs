@@ -4,14 +4,18 @@ namespace Lifeline.Engine.Audio;
 
 /// <summary>
 /// The game's sounds by name ("rope_snap" → content/sounds/rope_snap.json), synthesised from their recipes once
-/// and shared (clips never change). <see cref="LoadAll"/> renders every recipe at start-up; <see cref="Get"/>
-/// renders a missing one on demand. The content folder is found as the sprites' is, unless <see cref="ContentRoot"/> is set.
+/// and shared (clips never change). <see cref="LoadAll"/> renders every recipe side by side;
+/// <see cref="RenderAllAhead"/> does so in the background while the game starts; <see cref="Get"/> renders a
+/// missing one on demand (or waits for its render under way). Thread-safe. The content folder is found as the sprites' is, unless <see cref="ContentRoot"/> is set.
 /// </summary>
 public sealed class AudioClipLibrary
 {
     public const string SoundsFolder = "sounds";
 
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    // Renders under way (on demand or ahead, on worker threads): a second asker waits for the first.
+    private readonly Dictionary<string, Lazy<AudioClip>> _rendering = new(StringComparer.Ordinal);
+    private int _generation;
     private string? _root;
 
     public AudioClipLibrary(int sampleRate = Synthesizer.DefaultSampleRate) => SampleRate = sampleRate;
@@ -26,7 +30,12 @@ public sealed class AudioClipLibrary
         set
         {
             _root = value;
-            lock (_clips) _clips.Clear();
+            lock (_clips)
+            {
+                _clips.Clear();
+                _rendering.Clear();
+                _generation++;
+            }
         }
     }
 
@@ -58,27 +67,39 @@ public sealed class AudioClipLibrary
             return 0;
         }
         var names = RecipeNames().Where(n => !Contains(n)).ToArray();
-        var clips = new AudioClip?[names.Length];
         var errors = new string?[names.Length];
         Parallel.For(0, names.Length, i =>
         {
-            try { clips[i] = Render(names[i]); }
-            catch (Exception ex) when (IsRecipeFailure(ex)) { errors[i] = Describe(names[i], ex); }
+            try { Get(names[i]); }
+            catch (SoundRecipeException ex) { errors[i] = ex.Message; }
         });
         int failed = 0;
-        lock (_clips)
+        foreach (string? error in errors)
         {
-            for (int i = 0; i < names.Length; i++)
-            {
-                if (clips[i] is { } clip) _clips[names[i]] = clip;
-                else
-                {
-                    failed++;
-                    Log.Error(errors[i]!);
-                }
-            }
+            if (error == null) continue;
+            failed++;
+            Log.Error(error);
         }
         return failed;
+    }
+
+    /// <summary>
+    /// Starts rendering every recipe not yet loaded on worker threads and returns at once: the game's start-up goes
+    /// on while its sounds are made, and a sound asked for meanwhile waits only for its own render. Failures are
+    /// not logged here; asking for that sound reports them.
+    /// </summary>
+    public void RenderAllAhead()
+    {
+        string folder = RecipeFolder;
+        if (!Directory.Exists(folder)) return;
+        var names = RecipeNames().Where(n => !Contains(n)).ToArray();
+        if (names.Length == 0) return;
+        Task.Run(() => Parallel.ForEach(names, name =>
+        {
+            if (!string.Equals(RecipeFolder, folder, StringComparison.Ordinal)) return; // pointed elsewhere since
+            try { Get(name); }
+            catch (SoundRecipeException) { }
+        }));
     }
 
     /// <summary>Registers a clip made by code under its name.</summary>
@@ -95,12 +116,34 @@ public sealed class AudioClipLibrary
     /// <summary>The clip of that name, synthesised now if needed; an error names the recipe file and the fault.</summary>
     public AudioClip Get(string name)
     {
+        Lazy<AudioClip> render;
+        int generation;
         lock (_clips)
+        {
             if (_clips.TryGetValue(name, out var known)) return known;
+            generation = _generation;
+            if (!_rendering.TryGetValue(name, out render!))
+            {
+                string folder = RecipeFolder;
+                render = new Lazy<AudioClip>(() => Render(name, folder), LazyThreadSafetyMode.ExecutionAndPublication);
+                _rendering[name] = render;
+            }
+        }
         AudioClip clip;
-        try { clip = Render(name); }
-        catch (Exception ex) when (IsRecipeFailure(ex)) { throw new SoundRecipeException(Describe(name, ex), ex); }
-        lock (_clips) return _clips.TryAdd(name, clip) ? clip : _clips[name];
+        try { clip = render.Value; }
+        catch (Exception ex) when (IsRecipeFailure(ex))
+        {
+            // Not kept: a mended recipe renders next time.
+            lock (_clips) if (_rendering.TryGetValue(name, out var r) && r == render) _rendering.Remove(name);
+            throw new SoundRecipeException(Describe(name, ex), ex);
+        }
+        lock (_clips)
+        {
+            if (_rendering.TryGetValue(name, out var r) && r == render) _rendering.Remove(name);
+            // A clip from a folder the library no longer points at is handed to its asker but not kept.
+            if (generation != _generation) return clip;
+            return _clips.TryAdd(name, clip) ? clip : _clips[name];
+        }
     }
 
     public bool TryGet(string name, out AudioClip? clip)
@@ -118,9 +161,9 @@ public sealed class AudioClipLibrary
         }
     }
 
-    private AudioClip Render(string name)
+    private AudioClip Render(string name, string recipeFolder)
     {
-        string path = Path.Combine(RecipeFolder, name + ".json");
+        string path = Path.Combine(recipeFolder, name + ".json");
         if (!File.Exists(path)) throw new FileNotFoundException($"sound \"{name}\" not found: there is no file {path}", path);
         var recipe = RecipeReader.ReadFile(path);
         recipe.Name = name;

@@ -72,6 +72,13 @@ public abstract class Component : EngineObject
 
     // Routines.
     public Routine StartRoutine(IEnumerator routine) => GameObject.Runtime.Routines.Start(this, routine);
+
+    /// <summary>
+    /// Starts a routine in a finished handle of this component's (a new one when it is null or still running), so
+    /// a component that runs the same routine again and again allocates nothing. Whoever held the old handle must
+    /// not stop it afterwards: it now stands for the new run.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse) => GameObject.Runtime.Routines.Start(this, routine, reuse);
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopAllRoutines() => GameObject.Runtime?.Routines.StopAll(this);
 

@@ -79,6 +79,7 @@ public sealed class GameObject : EngineObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
+        Runtime.Lifecycle.Changes++;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
         bool isActive = ActiveInHierarchy;

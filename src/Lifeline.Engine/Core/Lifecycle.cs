@@ -19,8 +19,15 @@ internal sealed class Lifecycle
 
     public Lifecycle(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>
+    /// Counts changes to what the scene is made of: objects attached, moved, activated or destroyed, components added,
+    /// enabled or removed. Caches over the hierarchy (the UI layout, component lookups) are good while it stands.
+    /// </summary>
+    public int Changes;
+
     public void ComponentAdded(Component c)
     {
+        Changes++;
         if (!c.GameObject.ActiveInHierarchy) return;
         Create(c);
         if (c.Enabled) Enable(c);
@@ -29,17 +36,32 @@ internal sealed class Lifecycle
     /// <summary>A detached hierarchy became part of a scene (a loaded file, a copy, a parented new object).</summary>
     public void HierarchyAttached(GameObject root)
     {
+        Changes++;
         if (!root.ActiveInHierarchy) return;
-        var all = new List<Component>();
+        var all = RentList();
         CollectActive(root, all);
         foreach (var c in all) Create(c);
         foreach (var c in all)
             if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(c);
+        ReturnList(all);
+    }
+
+    // Lists for the walks over a hierarchy that is shown, hidden or attached: rented, since the calls they make
+    // may show or hide more (a nested walk), and given back, so a page appearing allocates nothing.
+    private readonly Stack<List<Component>> _lists = new();
+
+    private List<Component> RentList() => _lists.Count > 0 ? _lists.Pop() : new List<Component>(64);
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _lists.Push(list);
     }
 
     public void HierarchyActivationChanged(GameObject go, bool active)
     {
-        var all = new List<Component>();
+        Changes++;
+        var all = RentList();
         CollectActive(go, all, ignoreSelfFlag: true);
         if (active)
         {
@@ -55,10 +77,12 @@ internal sealed class Lifecycle
                 _runtime.Routines.StopAll(c);
             }
         }
+        ReturnList(all);
     }
 
     public void RefreshEnabled(Component c)
     {
+        Changes++;
         if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled) { Create(c); Enable(c); }
         else Disable(c);
@@ -66,6 +90,7 @@ internal sealed class Lifecycle
 
     public void Reparent(Transform t, Transform? parent)
     {
+        Changes++;
         var go = t.GameObject;
         bool wasActive = go.ActiveInHierarchy;
         var sceneBefore = go.Scene;
@@ -163,6 +188,7 @@ internal sealed class Lifecycle
 
     public void DestroyComponent(Component c)
     {
+        Changes++;
         if (c.IsDestroyed) return;
         if (c is Transform) { DestroyObject(c.GameObject); return; }
         Disable(c);
@@ -179,6 +205,7 @@ internal sealed class Lifecycle
 
     public void DestroyObject(GameObject go)
     {
+        Changes++;
         if (go.IsDestroyed) return;
         _scratch.Clear();
         CollectAll(go, _scratch);

@@ -43,7 +43,17 @@ public class SceneEvent : ICloneableConfig
 
     protected void InvokeWith(object? value, bool hasValue)
     {
-        foreach (var call in Calls) Call(call, value, hasValue);
+        CallConfigured(value, hasValue);
+        CallListeners();
+    }
+
+    protected void CallConfigured(object? value, bool hasValue)
+    {
+        for (int i = 0; i < Calls.Count; i++) Call(Calls[i], value, hasValue);
+    }
+
+    protected void CallListeners()
+    {
         for (int i = 0; i < _listeners.Count; i++)
         {
             try { _listeners[i](); }
@@ -147,7 +157,10 @@ public class SceneEvent<T> : SceneEvent
 
     public void Invoke(T value)
     {
-        InvokeWith(value, hasValue: true);
+        // The value is boxed only for callbacks configured in the scene (they are called by reflection); a slider
+        // or scroll view with code listeners alone allocates nothing per frame.
+        if (Calls.Count > 0) CallConfigured(value, hasValue: true);
+        CallListeners();
         for (int i = 0; i < _valueListeners.Count; i++)
         {
             try { _valueListeners[i](value); }

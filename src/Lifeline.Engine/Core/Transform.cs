@@ -45,6 +45,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
+        GameObject.Runtime.Lifecycle.Changes++;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
     }
@@ -219,6 +220,7 @@ public sealed class Transform : Component
     /// <summary>Links this transform under a new parent without touching the local pose (the lifecycle does the rest).</summary>
     internal void LinkParent(Transform? parent)
     {
+        GameObject.Runtime.Lifecycle.Changes++;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);

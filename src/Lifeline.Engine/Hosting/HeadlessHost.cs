@@ -49,16 +49,35 @@ public sealed class HeadlessHost
     /// <summary>Real seconds per frame; 1/60 unless a test says otherwise.</summary>
     public double FrameSeconds { get; set; } = 1.0 / 60.0;
 
+    /// <summary>Called after every frame the host runs (the play benchmark measures each frame here).</summary>
+    public Action? AfterFrame { get; set; }
+
+    /// <summary>Stopwatch ticks the last frame took.</summary>
+    public long LastFrameTicks { get; private set; }
+
+    /// <summary>Bytes the last frame allocated on this thread.</summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
+    private void RunFrame(double seconds)
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Runtime.Frame(seconds);
+        LastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        AfterFrame?.Invoke();
+    }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.Frame(FrameSeconds);
+        for (int i = 0; i < frames; i++) RunFrame(FrameSeconds);
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void AdvanceRealSeconds(double seconds)
     {
         double target = Runtime.Time.RealNowPrecise + seconds - 1e-9;
-        while (Runtime.Time.RealNowPrecise < target) Runtime.Frame(Math.Min(FrameSeconds, Math.Max(target - Runtime.Time.RealNowPrecise, 1e-6)));
+        while (Runtime.Time.RealNowPrecise < target) RunFrame(Math.Min(FrameSeconds, Math.Max(target - Runtime.Time.RealNowPrecise, 1e-6)));
     }
 
     /// <summary>Runs frames until the condition holds; false if it did not within the real-time limit.</summary>
@@ -68,7 +87,7 @@ public sealed class HeadlessHost
         while (!condition())
         {
             if (Runtime.Time.RealNowPrecise >= limit) return false;
-            Runtime.Frame(FrameSeconds);
+            RunFrame(FrameSeconds);
         }
         return true;
     }

@@ -39,10 +39,12 @@ internal sealed class ContactTracker
         public readonly List<AetherContact> Contacts = new(2);
     }
 
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly List<Pair> _live = new();
-    private readonly Stack<Pair> _pool = new();
-    private PendingEvent[] _events = new PendingEvent[32];
+    // Sized for a busy level (ropes, ragdolls and their hazards), so contacts never grow these during play.
+    private const int ExpectedPairs = 512;
+    private readonly Dictionary<long, Pair> _pairs = new(ExpectedPairs);
+    private readonly List<Pair> _live = new(ExpectedPairs);
+    private readonly Stack<Pair> _pool = new(ExpectedPairs);
+    private PendingEvent[] _events = new PendingEvent[256];
     private int _eventCount;
     private bool _hasDead;
 

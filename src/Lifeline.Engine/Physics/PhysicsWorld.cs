@@ -96,6 +96,10 @@ public sealed partial class PhysicsWorld
         set => _iterations.PositionIterations = Math.Max(1, value);
     }
 
+    /// <summary>Bytes allocated inside the library's world steps so far (contact hooks included); the benchmark
+    /// reports them apart from the engine's and the game's.</summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
     /// <summary>World steps taken so far.</summary>
     public long StepCount { get; private set; }
 
@@ -118,12 +122,14 @@ public sealed partial class PhysicsWorld
         StepCount++;
         _contacts.Step = StepCount;
         BeforeWorldStep(dt);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             _aether.Step(dt, ref _iterations);
         }
         finally
         {
+            LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             _lastDelta = dt;
             AfterWorldStep();
         }

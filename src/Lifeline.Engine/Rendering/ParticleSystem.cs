@@ -100,6 +100,32 @@ public sealed class ParticleSystem : Renderer
         _rateCarry = 0f;
         _cycle = 0;
         ResetBursts();
+        Reserve(EstimatedPeak());
+    }
+
+    /// <summary>
+    /// How many particles can be alive at once as configured: the steady rate over a lifetime plus every burst that
+    /// can overlap it. Reserved when the system starts, so emitting does not grow the pool frame after frame.
+    /// </summary>
+    private int EstimatedPeak()
+    {
+        float life = Math.Max(0f, Math.Max(StartLifetime.Min, StartLifetime.Max));
+        float peak = EmissionEnabled ? Math.Max(0f, RateOverTime) * life : 0f;
+        float duration = Math.Max(1e-3f, Duration);
+        float overlapping = Looping ? MathF.Ceiling(life / duration) + 1f : 1f;
+        for (int i = 0; i < Bursts.Count; i++)
+        {
+            var burst = Bursts[i];
+            peak += Math.Max(0f, Math.Max(burst.Count.Min, burst.Count.Max)) * Math.Max(1, burst.Cycles) * overlapping;
+        }
+        if (!float.IsFinite(peak)) return MaxParticles;
+        return (int)Math.Min(Math.Max(MaxParticles, 1), MathF.Ceiling(peak) + 1f);
+    }
+
+    private void Reserve(int count)
+    {
+        count = Math.Min(count, Math.Max(MaxParticles, 1));
+        if (count > _particles.Length) Array.Resize(ref _particles, count);
     }
 
     /// <summary>Stops emitting; live particles play out unless <paramref name="clear"/>.</summary>
@@ -122,6 +148,7 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         EnsureSeeded();
+        Reserve(_alive + count);
         for (int i = 0; i < count; i++) EmitOne();
     }
 

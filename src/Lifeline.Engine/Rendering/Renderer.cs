@@ -17,6 +17,12 @@ public abstract class Renderer : Component
     public int SortingOrder;
     public MaskInteraction MaskInteraction;
 
+    /// <summary>
+    /// Drawn through its camera after the screen's canvases instead of with the world: an effect that flies over
+    /// the pages (coins leaving a win card for the wallet).
+    /// </summary>
+    public bool DrawOverScreen;
+
     /// <summary>Stable tie-breaker for equal sort keys (registration order).</summary>
     public int Serial { get; private set; }
 

@@ -8,7 +8,7 @@ namespace Lifeline.Engine.Routines;
 public sealed class Routine : WaitInstruction
 {
     internal readonly Component Owner;
-    internal readonly IEnumerator Body;
+    internal IEnumerator Body;
     internal WaitKind Waiting;
     internal double ResumeAt;
     internal int IssuedInPass;
@@ -22,6 +22,21 @@ public sealed class Routine : WaitInstruction
         _scheduler = scheduler;
         Owner = owner;
         Body = body;
+    }
+
+    internal RoutineScheduler Scheduler => _scheduler;
+
+    /// <summary>Makes a finished handle stand for a new run of <paramref name="body"/>.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        Body = body;
+        Waiting = default;
+        ResumeAt = 0;
+        IssuedInPass = 0;
+        Condition = null;
+        Child = null;
+        Waiters = null;
+        IsRunning = true;
     }
 
     internal override WaitKind Kind => WaitKind.Routine;

@@ -16,9 +16,15 @@ internal sealed class RoutineScheduler
 
     public int Count => _running.Count;
 
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(Component owner, IEnumerator body, Routine? reuse = null)
     {
-        var routine = new Routine(this, owner, body);
+        Routine routine;
+        if (reuse != null && !reuse.IsRunning && ReferenceEquals(reuse.Owner, owner) && ReferenceEquals(reuse.Scheduler, this))
+        {
+            routine = reuse;
+            routine.Restart(body);
+        }
+        else routine = new Routine(this, owner, body);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Warning($"a routine of {owner.GetType().Name} on {owner.Name} was not started: its object is inactive");

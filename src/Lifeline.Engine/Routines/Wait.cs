@@ -29,9 +29,14 @@ public static class Wait
     private sealed class EndOfFrameWait : WaitInstruction { internal override WaitKind Kind => WaitKind.EndOfFrame; }
 }
 
-internal sealed class SecondsWait : WaitInstruction
+/// <summary>
+/// A wait for seconds of scaled or real time. <see cref="Wait.Seconds"/> and <see cref="Wait.RealSeconds"/> make a
+/// new one each time; a routine that waits again and again can keep one and set <see cref="Seconds"/> before each
+/// yield (the length is read when it is yielded).
+/// </summary>
+public sealed class SecondsWait : WaitInstruction
 {
-    public readonly float Seconds;
+    public float Seconds;
     public readonly bool Real;
     public SecondsWait(float seconds, bool real) { Seconds = seconds; Real = real; }
     internal override WaitKind Kind => Real ? WaitKind.RealSeconds : WaitKind.ScaledSeconds;

@@ -19,6 +19,7 @@ public sealed class DataFolder
     {
         Root = root;
         _rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        Writer = new SaveWriter(this);
     }
 
     /// <summary>
@@ -29,6 +30,12 @@ public sealed class DataFolder
 
     /// <summary>Absolute path of the folder, without a trailing separator.</summary>
     public string Root { get; }
+
+    /// <summary>Called after every step of a save that reaches the disk; tests stop a save there to play a crash.</summary>
+    internal Action<string>? AfterSaveStep { get; set; }
+
+    /// <summary>Writes the folder's files off the frame, crash-consistently; see <see cref="SaveWriter"/>.</summary>
+    public SaveWriter Writer { get; }
 
     /// <summary>Resolves the folder from the real environment, creates it and returns it.</summary>
     public static DataFolder Open(string? explicitPath = null) =>
@@ -42,6 +49,7 @@ public sealed class DataFolder
         Directory.CreateDirectory(root);
         var folder = new DataFolder(root);
         folder.SweepStaleTempFiles();
+        folder.FinishInterruptedSave();
         return folder;
     }
 
@@ -84,9 +92,12 @@ public sealed class DataFolder
         return full;
     }
 
-    public bool Exists(string name) => File.Exists(PathOf(name));
+    // Direct reads and writes of a file come after the writes already handed to the writer for it, so the folder
+    // never answers with a file's previous content or lets an old write land over a newer one.
 
-    public FileStream OpenRead(string name) => new(PathOf(name), FileMode.Open, FileAccess.Read, FileShare.Read);
+    public bool Exists(string name) => File.Exists(PathAfterPendingWrites(name));
+
+    public FileStream OpenRead(string name) => new(PathAfterPendingWrites(name), FileMode.Open, FileAccess.Read, FileShare.Read);
 
     /// <summary>For append-only logs (one line per event), where a crash can at worst cut the last line.</summary>
     public FileStream OpenAppend(string name)
@@ -96,16 +107,46 @@ public sealed class DataFolder
         return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
     }
 
-    public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathOf(name));
+    public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathAfterPendingWrites(name));
 
-    public string ReadAllText(string name) => File.ReadAllText(PathOf(name));
+    /// <summary>
+    /// The file's newest content: what was last handed to the writer if it may not be on the disk yet (a commit
+    /// under way, or a disk that refuses it), else the file; null when there is neither. Never waits for the writer. Files longer than <paramref name="maxBytes"/> are refused.
+    /// </summary>
+    public byte[]? ReadNewest(string name, int maxBytes)
+    {
+        string path = PathOf(name);
+        if (Writer.TryGetUnwritten(name, out byte[]? unwritten)) return unwritten;
+        if (!File.Exists(path)) return null;
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (file.Length > maxBytes) throw new InvalidDataException($"the file is {file.Length} bytes long, far more than it should be");
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        return bytes;
+    }
 
-    /// <summary>Creates or replaces the file atomically with what <paramref name="writeContent"/> writes.</summary>
+    public string ReadAllText(string name) => File.ReadAllText(PathAfterPendingWrites(name));
+
+    /// <summary>Creates or replaces the file atomically with what <paramref name="writeContent"/> writes, here and now.</summary>
     public void Write(string name, Action<Stream> writeContent)
+    {
+        string path = PathAfterPendingWrites(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.Write(path, writeContent);
+    }
+
+    /// <summary>The writer's own write: atomic, without waiting for the writer.</summary>
+    internal void WriteNow(string name, byte[] bytes)
     {
         string path = PathOf(name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        AtomicFile.Write(path, writeContent);
+        AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    internal void DeleteNow(string name)
+    {
+        string path = PathOf(name);
+        if (File.Exists(path)) File.Delete(path);
     }
 
     public void WriteAllBytes(string name, byte[] bytes)
@@ -123,10 +164,63 @@ public sealed class DataFolder
     /// <summary>Deletes the file if it exists; returns whether there was one.</summary>
     public bool Delete(string name)
     {
-        string path = PathOf(name);
+        string path = PathAfterPendingWrites(name);
         if (!File.Exists(path)) return false;
         File.Delete(path);
         return true;
+    }
+
+    /// <summary>
+    /// Moves a file that cannot be read out of the way, keeping it next to the others under a name that says it is
+    /// damaged and when (<c>RopeLevels.dat</c> becomes <c>RopeLevels.damaged-2026-12-24-161828.dat</c>), so nothing
+    /// ever writes over it. Returns the new name; throws when the move fails.
+    /// </summary>
+    public string MoveAside(string name, DateTime when)
+    {
+        string path = PathOf(name);
+        string folder = Path.GetDirectoryName(path)!;
+        string stem = Path.GetFileNameWithoutExtension(path), extension = Path.GetExtension(path);
+        string stamp = when.ToString("yyyy-MM-dd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 1; ; n++)
+        {
+            string aside = $"{stem}.damaged-{stamp}{(n == 1 ? "" : "-" + n)}{extension}";
+            string target = Path.Combine(folder, aside);
+            if (File.Exists(target)) continue;
+            File.Move(path, target, overwrite: false);
+            return aside;
+        }
+    }
+
+    private string PathAfterPendingWrites(string name)
+    {
+        string path = PathOf(name);
+        if (Writer.IsUnwritten(name)) Writer.Flush();
+        return path;
+    }
+
+    /// <summary>A save cut short by a crash or a kill is completed before anything reads the files.</summary>
+    private void FinishInterruptedSave()
+    {
+        List<KeyValuePair<string, byte[]?>>? files;
+        try
+        {
+            files = SaveJournal.ReadInterrupted(this);
+            if (files == null) return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not read the interrupted save in {Root}: {e.Message}; it is tried again at the next start");
+            return;
+        }
+        try
+        {
+            SaveJournal.Finish(this, files);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The journal holds the newest progress: the game reads it from memory and keeps trying to write it.
+            Writer.KeepPending(files, e);
+        }
     }
 
     /// <summary>A crash between writing a temporary file and moving it into place leaves the temporary file;

@@ -6,8 +6,10 @@ namespace Lifeline.Engine.Storage;
 /// <summary>
 /// The key-value store for small flags and settings: keys are strings, values are strings, 32-bit integers or
 /// single-precision floats. Absent keys read as 0 (numbers) or "" (strings); a key read as another type than it
-/// holds also reads as that default. Changes stay in memory until <see cref="Save"/>, which writes one small JSON
-/// file atomically; a damaged file is logged once and the store starts empty.
+/// holds also reads as that default. Changes stay in memory until <see cref="Save"/>, which hands one small JSON
+/// file to the data folder's writer (atomic, off the frame); <see cref="SaveIfDue"/> does so at most a few times a
+/// second, so a crash loses at most the last fraction of a second of settings. A damaged file is moved aside (see
+/// <see cref="DamagedCopy"/>) and the store starts empty.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -17,25 +19,44 @@ public sealed class PreferenceStore
 
     private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float);
 
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private readonly string? _path;
+    /// <summary>Real seconds between two writes of the file while settings keep changing.</summary>
+    public const double MinSecondsBetweenWrites = 0.25;
 
-    private PreferenceStore(string? path) => _path = path;
+    /// <summary>The store file is a few kilobytes; anything this large is not one.</summary>
+    private const int MaxFileBytes = 1 << 20;
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly DataFolder? _folder;
+    private readonly string _fileName;
+    private double _lastWrite = double.NegativeInfinity;
+
+    private PreferenceStore(DataFolder? folder, string fileName)
+    {
+        _folder = folder;
+        _fileName = fileName;
+    }
 
     /// <summary>A store that is never written anywhere (tests, tools).</summary>
-    public static PreferenceStore InMemory() => new(null);
+    public static PreferenceStore InMemory() => new(null, DefaultFileName);
 
     /// <summary>Opens the store kept in <paramref name="fileName"/> of the data folder, reading what is there.</summary>
     public static PreferenceStore Open(DataFolder folder, string fileName = DefaultFileName)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        var store = new PreferenceStore(folder.PathOf(fileName));
+        folder.PathOf(fileName);
+        var store = new PreferenceStore(folder, fileName);
         store.Load();
         return store;
     }
 
     /// <summary>The file behind the store; null for an in-memory store.</summary>
-    public string? FilePath => _path;
+    public string? FilePath => _folder?.PathOf(_fileName);
+
+    /// <summary>Where an unreadable store file was moved when the store opened (its name in the data folder); null when the file was fine.</summary>
+    public string? DamagedCopy { get; private set; }
+
+    /// <summary>What was wrong with the moved file, in a few words; null when the file was fine.</summary>
+    public string? DamageReason { get; private set; }
 
     /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
     public bool IsDirty { get; private set; }
@@ -72,12 +93,24 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    /// <summary>Writes the store if it has changed. Cheap when nothing changed, so hosts may call it every frame.</summary>
+    /// <summary>Hands the store to the folder's writer if it has changed; the writer writes it off the frame and keeps
+    /// it pending (and says why) if the disk refuses. Cheap when nothing changed.</summary>
     public void Save()
     {
         if (!IsDirty) return;
-        if (_path != null) AtomicFile.WriteAllBytes(_path, Serialize());
+        _folder?.Writer.Write(_fileName, Serialize());
         IsDirty = false;
+    }
+
+    /// <summary>
+    /// <see cref="Save"/>, coalesced: called every frame with the real time, it writes a change at once after a quiet
+    /// spell and then at most once per <see cref="MinSecondsBetweenWrites"/>. Allocates nothing while nothing changed.
+    /// </summary>
+    public void SaveIfDue(double realNow)
+    {
+        if (!IsDirty || realNow - _lastWrite < MinSecondsBetweenWrites) return;
+        _lastWrite = realNow;
+        Save();
     }
 
     private void Set(string key, Entry entry)
@@ -129,10 +162,12 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
+        if (_folder == null) return;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(_path));
+            byte[]? bytes = _folder.ReadNewest(_fileName, MaxFileBytes);
+            if (bytes == null) return;
+            using var document = JsonDocument.Parse(bytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
             foreach (var table in document.RootElement.EnumerateObject())
             {
@@ -151,13 +186,37 @@ public sealed class PreferenceStore
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidDataException or OverflowException)
         {
             _entries.Clear();
-            Log.Error($"preferences file {_path} is unreadable ({e.Message}); starting with empty preferences");
+            DamageReason = Plain(e);
+            try
+            {
+                // Kept, never overwritten: someone helping the player may still recover purchases and settings from it.
+                DamagedCopy = _folder.MoveAside(_fileName, DateTime.Now);
+                Log.Error($"the preferences file {FilePath} could not be read ({DamageReason}); it was kept as {DamagedCopy} and the game starts with default settings");
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"the preferences file {FilePath} could not be read ({DamageReason}) nor moved aside ({move.Message}); the game starts with default settings");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Present but not readable right now (permissions): left alone, not called damaged.
+            _entries.Clear();
+            Log.Error($"the preferences file {FilePath} could not be opened ({e.Message}); the game starts with default settings");
         }
         IsDirty = false;
     }
+
+    /// <summary>What is wrong with the file, in words rather than a parser's position report.</summary>
+    private static string Plain(Exception e) => e switch
+    {
+        JsonException => "it is not complete, well-formed JSON",
+        InvalidOperationException or OverflowException => "a value has the wrong type or size",
+        _ => e.Message,
+    };
 
     private static Entry ReadEntry(Kind kind, JsonElement value) => kind switch
     {

@@ -19,7 +19,7 @@ public enum CanvasScaleMode
 /// and off this way); its layout keeps being updated so hidden pages can still be measured.
 /// </summary>
 [OnePerObject]
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IUILayoutInputs
 {
     public int SortingOrder;
     public bool OverrideSorting;
@@ -32,6 +32,17 @@ public sealed class Canvas : Component
 
     internal int Serial;
     private bool _registered;
+    private (int, bool, CanvasScaleMode, Vector2, float, float) _seenSettings;
+
+    bool IUILayoutInputs.LayoutInputsChanged() => LayoutInputsChanged();
+
+    internal bool LayoutInputsChanged()
+    {
+        var now = (SortingOrder, OverrideSorting, ScaleMode, ReferenceResolution, MatchWidthOrHeight, ScaleFactor);
+        if (now == _seenSettings) return false;
+        _seenSettings = now;
+        return true;
+    }
 
     /// <summary>Screen pixels per reference pixel for the current screen.</summary>
     public float CurrentScale => ComputeScale(Screen.Width, Screen.Height);
@@ -137,9 +148,23 @@ public sealed class Canvas : Component
 public sealed class CanvasGroup : Component
 {
     public float Alpha = 1f;
-    public bool Interactable = true;
-    public bool BlocksRaycasts = true;
-    public bool IgnoreParentGroups;
+
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
+
+    // Properties, so that controls below can keep what the groups allow until it changes (the alpha fades freely).
+    public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; UIChanges.Note(this); } } }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts != value) { _blocksRaycasts = value; UIChanges.Note(this); } } }
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; UIChanges.Note(this); } } }
+
+    protected internal override void CopyFrom(Component source, Cloning.CloneMap map)
+    {
+        var s = (CanvasGroup)source;
+        _interactable = s._interactable;
+        _blocksRaycasts = s._blocksRaycasts;
+        _ignoreParentGroups = s._ignoreParentGroups;
+    }
 
     /// <summary>The combined effect of the groups on an object and above it.</summary>
     public static (float Alpha, bool Interactable, bool BlocksRaycasts) Combined(Transform from)

@@ -3,12 +3,26 @@ using System.Numerics;
 namespace Lifeline.Engine.UI;
 
 /// <summary>Tells layout groups how to treat one child: left out, or given a preferred size.</summary>
-public sealed class UILayoutElement : Component
+public sealed class UILayoutElement : Component, IUILayoutInputs
 {
     public bool IgnoreLayout;
     /// <summary>Preferred width in reference pixels; negative means none.</summary>
     public float PreferredWidth = -1f;
     public float PreferredHeight = -1f;
+
+    private (bool, float, float) _seen;
+
+    bool IUILayoutInputs.LayoutInputsChanged()
+    {
+        var now = (IgnoreLayout, PreferredWidth, PreferredHeight);
+        if (now == _seen) return false;
+        _seen = now;
+        return true;
+    }
+
+    protected internal override void OnCreate() => UIWorld.Of(GameObject.Runtime).Watch(this);
+
+    protected internal override void OnDestroyed() => UIWorld.Of(GameObject.Runtime).Unwatch(this);
 }
 
 /// <summary>
@@ -16,12 +30,29 @@ public sealed class UILayoutElement : Component
 /// hierarchy order. A placed child is anchored at the group's top-left corner and given its size, so its own
 /// anchors and position are overwritten each layout pass. Padding is in reference pixels.
 /// </summary>
-public abstract class UILayoutGroup : Component, IUILayoutDriver
+public abstract class UILayoutGroup : Component, IUILayoutDriver, IUILayoutInputs
 {
     public float PaddingLeft, PaddingRight, PaddingTop, PaddingBottom;
     public UIAlignment ChildAlignment = UIAlignment.UpperLeft;
     /// <summary>Makes the group as long as its children need along the direction it grows in.</summary>
     public bool FitToContent;
+
+    private (float, float, float, float, UIAlignment, bool) _seen;
+
+    bool IUILayoutInputs.LayoutInputsChanged()
+    {
+        var now = (PaddingLeft, PaddingRight, PaddingTop, PaddingBottom, ChildAlignment, FitToContent);
+        bool changed = now != _seen;
+        _seen = now;
+        return OwnSettingsChanged() | changed;
+    }
+
+    /// <summary>The settings of the kind of group, compared with their copy as of the last call.</summary>
+    private protected abstract bool OwnSettingsChanged();
+
+    protected internal override void OnCreate() => UIWorld.Of(GameObject.Runtime).Watch(this);
+
+    protected internal override void OnDestroyed() => UIWorld.Of(GameObject.Runtime).Unwatch(this);
 
     public abstract void DriveLayout(UIRect rect);
 
@@ -84,6 +115,16 @@ public abstract class UILinearLayout : UILayoutGroup
     /// <summary>Share the free space out among the children (as size when controlled, else as room around them).</summary>
     public bool ForceExpandWidth = true;
     public bool ForceExpandHeight = true;
+
+    private (float, bool, bool, bool, bool) _seenLinear;
+
+    private protected override bool OwnSettingsChanged()
+    {
+        var now = (Spacing, ControlChildWidth, ControlChildHeight, ForceExpandWidth, ForceExpandHeight);
+        if (now == _seenLinear) return false;
+        _seenLinear = now;
+        return true;
+    }
 
     protected abstract int MainAxis { get; }
 
@@ -171,6 +212,16 @@ public sealed class UIGridLayout : UILayoutGroup
     public Vector2 Spacing;
     public UIGridConstraint Constraint = UIGridConstraint.Flexible;
     public int ConstraintCount = 2;
+
+    private (Vector2, Vector2, UIGridConstraint, int) _seenGrid;
+
+    private protected override bool OwnSettingsChanged()
+    {
+        var now = (CellSize, Spacing, Constraint, ConstraintCount);
+        if (now == _seenGrid) return false;
+        _seenGrid = now;
+        return true;
+    }
 
     public override void DriveLayout(UIRect rect)
     {

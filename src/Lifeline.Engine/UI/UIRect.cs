@@ -16,19 +16,41 @@ namespace Lifeline.Engine.UI;
 /// pop-up to a screen point, reparenting) is taken over into <see cref="AnchoredPosition"/> at once, so either way
 /// of placing an element keeps working.
 /// </summary>
+/// <summary>Tells the layout that something it reads has changed.</summary>
+internal static class UIChanges
+{
+    public static void Note(Component c)
+    {
+        var go = c.GameObject;
+        if (go is not null) go.Runtime.Lifecycle.Changes++;
+    }
+}
+
 [OnePerObject]
 public sealed class UIRect : Component, ITransformListener
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta = new(100f, 100f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+
+    // Properties, so that a change is seen: the layout pass runs only when something it reads has changed.
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; UIChanges.Note(this); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; UIChanges.Note(this); } } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; UIChanges.Note(this); } } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; UIChanges.Note(this); } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; UIChanges.Note(this); } } }
 
     private Vector2 _writtenLocal;
     private bool _placed;
     private bool _writing;
     private bool _listening;
+
+    // Component lookups over the hierarchy, good until the scene's make-up changes.
+    private int _lookupStamp = -1;
+    private UIRect? _parentRect;
+    private Canvas? _ownCanvas;
 
     /// <summary>Size found by the last layout pass (the walks read it; game code reads <see cref="Size"/>).</summary>
     internal Vector2 LaidOutSize;
@@ -41,9 +63,19 @@ public sealed class UIRect : Component, ITransformListener
     {
         get
         {
-            var parent = Transform.Parent;
-            return parent == null ? null : parent.GameObject.GetComponent<UIRect>();
+            RefreshLookups();
+            return _parentRect;
         }
+    }
+
+    private void RefreshLookups()
+    {
+        int stamp = GameObject.Runtime.Lifecycle.Changes;
+        if (stamp == _lookupStamp && (_parentRect is null || !_parentRect.IsDestroyed) && (_ownCanvas is null || !_ownCanvas.IsDestroyed)) return;
+        var parent = Transform.Parent;
+        _parentRect = parent == null ? null : parent.GameObject.GetComponent<UIRect>();
+        _ownCanvas = GameObject.GetComponent<Canvas>();
+        _lookupStamp = stamp;
     }
 
     /// <summary>The current size in reference pixels (computed from the parents, so always up to date).</summary>
@@ -156,7 +188,8 @@ public sealed class UIRect : Component, ITransformListener
 
     private Canvas? RootCanvasHere()
     {
-        var canvas = GameObject.GetComponent<Canvas>();
+        RefreshLookups();
+        var canvas = _ownCanvas;
         return canvas != null && canvas.IsRootCanvas ? canvas : null;
     }
 
@@ -214,7 +247,12 @@ public sealed class UIRect : Component, ITransformListener
     {
         var local = Transform.LocalPosition;
         var xy = new Vector2(local.X, local.Y);
-        if (RootCanvasHere() != null) return;
+        if (RootCanvasHere() != null)
+        {
+            // A root canvas is put back over the screen by the next pass.
+            UIChanges.Note(this);
+            return;
+        }
         AnchoredPosition = xy - AnchorReference(ParentSize(), ParentPivot());
         _writtenLocal = xy;
         _placed = true;
@@ -252,6 +290,11 @@ public sealed class UIRect : Component, ITransformListener
     protected internal override void CopyFrom(Component source, Cloning.CloneMap map)
     {
         var s = (UIRect)source;
+        _anchorMin = s._anchorMin;
+        _anchorMax = s._anchorMax;
+        _pivot = s._pivot;
+        _anchoredPosition = s._anchoredPosition;
+        _sizeDelta = s._sizeDelta;
         _placed = s._placed;
         _writtenLocal = s._writtenLocal;
         LaidOutSize = s.LaidOutSize;

@@ -40,6 +40,15 @@ public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
     private Color _fadeFrom = Color.White, _fadeTo = Color.White, _tint = Color.White;
     private float _fadeElapsed, _fadeLength;
     private UIGraphic? _tinted;
+    private bool _settled;
+    private bool _pointerChanged;
+    private bool _settledInteractable;
+    private UIGraphic? _settledTarget;
+
+    // What the canvas groups above allow and the graphic on this object, good until the scene's make-up changes.
+    private int _lookupStamp = -1;
+    private bool _groupsAllow = true;
+    private UIGraphic? _ownGraphic;
 
     /// <summary>The press squeeze drawn right now (read by the drawing walk).</summary>
     internal float FeelScale = 1f;
@@ -50,13 +59,27 @@ public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
         get
         {
             if (TargetGraphic != null) return TargetGraphic;
-            return GameObject.GetComponent<UIGraphic>();
+            RefreshLookups();
+            return _ownGraphic;
         }
     }
 
     /// <summary>Interactable itself, enabled, and allowed by every canvas group above.</summary>
-    public bool IsInteractable() =>
-        Interactable && IsActiveAndEnabled && CanvasGroup.Combined(Transform).Interactable;
+    public bool IsInteractable()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        RefreshLookups();
+        return _groupsAllow;
+    }
+
+    private void RefreshLookups()
+    {
+        int stamp = GameObject.Runtime.Lifecycle.Changes;
+        if (stamp == _lookupStamp) return;
+        _groupsAllow = CanvasGroup.Combined(Transform).Interactable;
+        _ownGraphic = GameObject.GetComponent<UIGraphic>();
+        _lookupStamp = stamp;
+    }
 
     public bool IsPressed => _down && _hovered;
 
@@ -91,11 +114,27 @@ public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
         _hovered = false;
         FeelScale = 1f;
         _shownState = (UISelectionState)(-1);
+        _settled = false;
         var g = _tinted;
         if (g != null) g.TransitionTint = Color.White;
     }
 
-    protected internal override void OnUpdate() => UpdateVisuals(instant: false);
+    protected internal override void OnUpdate()
+    {
+        // Settled (fade and squeeze done) and nothing it shows has changed since: no pointer event, no change to the
+        // hierarchy (groups, graphics), the same flag, target and colours. A still menu's controls do nothing here.
+        if (_settled && !_pointerChanged && _lookupStamp == GameObject.Runtime.Lifecycle.Changes
+            && Interactable == _settledInteractable && ReferenceEquals(TargetGraphic, _settledTarget) && ColorOf(_shownState) == _fadeTo)
+        {
+            if (_tinted != null && _tinted.TransitionTint != _tint) _tinted.TransitionTint = _tint;
+            return;
+        }
+        _pointerChanged = false;
+        _settledInteractable = Interactable;
+        _settledTarget = TargetGraphic;
+        RefreshLookups();
+        UpdateVisuals(instant: false);
+    }
 
     private void UpdateVisuals(bool instant)
     {
@@ -117,7 +156,8 @@ public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
             _fadeLength = instant ? 0f : Math.Max(FadeDuration, 0f);
         }
         float dt = GameObject.Runtime.Time.UnscaledDelta;
-        if (_fadeElapsed < _fadeLength)
+        bool fading = _fadeElapsed < _fadeLength;
+        if (fading)
         {
             _fadeElapsed += dt;
             _tint = Color.Lerp(_fadeFrom, _fadeTo, _fadeLength > 0f ? _fadeElapsed / _fadeLength : 1f);
@@ -128,6 +168,7 @@ public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
         float squeeze = state == UISelectionState.Pressed ? PressScale : 1f;
         float step = MathF.Abs(1f - PressScale) * (instant ? float.MaxValue : dt / SqueezeSeconds);
         FeelScale = MoveTowards(FeelScale, squeeze, step);
+        _settled = !fading && FeelScale == squeeze;
     }
 
     private static float MoveTowards(float current, float target, float maxStep) =>
@@ -140,19 +181,32 @@ public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
         if (!IsInteractable()) return;
         _down = true;
         _hovered = true;
+        _pointerChanged = true;
         Pressed(e);
     }
 
-    public void OnPointerUp(UIPointerEvent e) => _down = false;
+    public void OnPointerUp(UIPointerEvent e)
+    {
+        _down = false;
+        _pointerChanged = true;
+    }
 
     public void OnPointerClick(UIPointerEvent e)
     {
         if (IsInteractable()) Clicked(e);
     }
 
-    public void OnPointerEnter(UIPointerEvent e) => _hovered = true;
+    public void OnPointerEnter(UIPointerEvent e)
+    {
+        _hovered = true;
+        _pointerChanged = true;
+    }
 
-    public void OnPointerExit(UIPointerEvent e) => _hovered = false;
+    public void OnPointerExit(UIPointerEvent e)
+    {
+        _hovered = false;
+        _pointerChanged = true;
+    }
 
     /// <summary>The pointer went down on the control (it is interactable).</summary>
     protected virtual void Pressed(UIPointerEvent e) { }
@@ -164,6 +218,9 @@ public abstract class UISelectable : Component, IUIPointerTarget, IUIHoverTarget
     {
         FeelScale = 1f;
         _tinted = null;
+        _lookupStamp = -1;
+        _ownGraphic = null;
+        _settled = false;
         _shownState = (UISelectionState)(-1);
         _tint = Color.White;
     }

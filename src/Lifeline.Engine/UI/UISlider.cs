@@ -17,7 +17,7 @@ public enum UISliderDirection
 /// <see cref="SetValue"/> runs <see cref="OnValueChanged"/> when the value changes; writing <see cref="Value"/>
 /// directly does not.
 /// </summary>
-public sealed class UISlider : UISelectable, IUIDragTarget, IUILayoutDriver
+public sealed class UISlider : UISelectable, IUIDragTarget, IUILayoutDriver, IUILayoutInputs
 {
     public float MinValue;
     public float MaxValue = 1f;
@@ -27,6 +27,17 @@ public sealed class UISlider : UISelectable, IUIDragTarget, IUILayoutDriver
     public UIRect? FillRect;
     public UIRect? HandleRect;
     public SceneEvent<float> OnValueChanged = new();
+
+    private (float, float, bool, float, UISliderDirection, UIRect?, UIRect?) _seenLayout;
+
+    bool IUILayoutInputs.LayoutInputsChanged()
+    {
+        var now = (MinValue, MaxValue, WholeNumbers, Value, Direction, FillRect, HandleRect);
+        if (now.Item1 == _seenLayout.Item1 && now.Item2 == _seenLayout.Item2 && now.Item3 == _seenLayout.Item3 && now.Item4 == _seenLayout.Item4
+            && now.Item5 == _seenLayout.Item5 && ReferenceEquals(now.Item6, _seenLayout.Item6) && ReferenceEquals(now.Item7, _seenLayout.Item7)) return false;
+        _seenLayout = now;
+        return true;
+    }
 
     private int AxisIndex => Direction is UISliderDirection.BottomToTop or UISliderDirection.TopToBottom ? 1 : 0;
     private bool Reversed => Direction is UISliderDirection.RightToLeft or UISliderDirection.TopToBottom;
@@ -120,6 +131,10 @@ public sealed class UISlider : UISelectable, IUIDragTarget, IUILayoutDriver
     }
 
     protected override void Pressed(UIPointerEvent e) => FollowPointer(e.Position);
+
+    protected internal override void OnCreate() => UIWorld.Of(GameObject.Runtime).Watch(this);
+
+    protected internal override void OnDestroyed() => UIWorld.Of(GameObject.Runtime).Unwatch(this);
 
     public bool DragsImmediately => true;
     public void OnBeginDrag(UIPointerEvent e) => FollowPointer(e.Position);

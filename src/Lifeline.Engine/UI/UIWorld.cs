@@ -15,8 +15,11 @@ public sealed class UIWorld
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _layers = new();
+    private readonly List<IUILayoutInputs> _inputs = new();
     private int _nextSerial;
     private int _laidOutFrame = -1;
+    private int _laidOutStamp = -1;
+    private Vector2 _laidOutScreen;
 
     private UIWorld(Runtime runtime) => _runtime = runtime;
 
@@ -44,13 +47,31 @@ public sealed class UIWorld
     {
         _canvases.Remove(canvas);
         _layers.Remove(canvas);
+        _laidOutStamp = -1;
     }
 
-    /// <summary>Lays out every active canvas and sorts the shown ones into layers.</summary>
+    /// <summary>Components whose public settings the layout reads (groups, elements, sliders) are watched for changes.</summary>
+    internal void Watch(IUILayoutInputs inputs)
+    {
+        if (!_inputs.Contains(inputs)) _inputs.Add(inputs);
+    }
+
+    internal void Unwatch(IUILayoutInputs inputs) => _inputs.Remove(inputs);
+
+    /// <summary>
+    /// Lays out every active canvas and sorts the shown ones into layers — when something the layout reads has
+    /// changed since the last pass: the hierarchy (objects attached, moved, shown, hidden, destroyed; components
+    /// added, enabled, removed), a rectangle, the screen size, or the settings of a canvas, layout group, layout
+    /// element or slider. Otherwise the last pass stands and nothing is walked.
+    /// </summary>
     public void UpdateLayout()
     {
         _laidOutFrame = _runtime.Time.FrameCount;
         var screen = new Vector2(_runtime.Screen.Width, _runtime.Screen.Height);
+        int stamp = _runtime.Lifecycle.Changes;
+        bool settingsChanged = SettingsChanged();
+        if (!settingsChanged && stamp == _laidOutStamp && screen == _laidOutScreen) return;
+        _laidOutScreen = screen;
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -66,6 +87,17 @@ public sealed class UIWorld
             if (canvas.IsRootCanvas || canvas.OverrideSorting) _layers.Add(canvas);
         }
         CollectionsMarshal.AsSpan(_layers).Sort(ByLayerOrder);
+        // What the pass itself changed (a group placing its children, fitting its size) calls for one more pass.
+        _laidOutStamp = stamp;
+    }
+
+    /// <summary>Compares every watched component with what it was at the last pass (all of them: each keeps its own copy).</summary>
+    private bool SettingsChanged()
+    {
+        bool changed = false;
+        for (int i = 0; i < _canvases.Count; i++) changed |= _canvases[i].LayoutInputsChanged();
+        for (int i = 0; i < _inputs.Count; i++) changed |= _inputs[i].LayoutInputsChanged();
+        return changed;
     }
 
     /// <summary>Runs the layout pass unless it already ran in this frame.</summary>
@@ -116,6 +148,15 @@ public sealed class UIWorld
         if (b.Transform.IsChildOf(a.Transform)) return -1;
         return a.Serial.CompareTo(b.Serial);
     }
+}
+
+/// <summary>
+/// A component with public settings the layout pass reads. It keeps a copy of them as of the last call and tells
+/// whether they changed since (the pass then runs again).
+/// </summary>
+internal interface IUILayoutInputs
+{
+    bool LayoutInputsChanged();
 }
 
 /// <summary>Something that sets the rectangles below it before they are placed (layout groups, sliders).</summary>

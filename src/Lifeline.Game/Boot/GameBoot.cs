@@ -3,6 +3,7 @@ using Lifeline.Engine.Hosting;
 using Lifeline.Engine.Scenes;
 using Lifeline.Engine.Scenes.Files;
 using Lifeline.Engine.Storage;
+using Lifeline.Game.Persistence;
 using Lifeline.Game.Levels;
 
 namespace Lifeline.Game.Boot;
@@ -36,8 +37,13 @@ public static class GameBoot
     public static ContentFolder Start(Runtime runtime, BootOptions options)
     {
         Lifeline.Game.GameFlow.SplashScreen.SkipOnStart = !options.ShowSplash;
+        Lifeline.Game.Levels.Scripts.RunShows.ForNewRun();
         DataFolder.Current = DataFolder.Open(options.DataDir);
-        Preferences.Current = PreferenceStore.Open(DataFolder.Current);
+        SaveNotices.Clear();
+        var preferences = PreferenceStore.Open(DataFolder.Current);
+        Preferences.Current = preferences;
+        if (preferences.DamageReason != null)
+            SaveNotices.Report(SaveNotices.DamagedFile(PreferenceStore.DefaultFileName, preferences.DamagedCopy, DataFolder.Current.Root));
 
         var content = ContentFolder.Mount(runtime, options.ContentRoot).ShareWithAssetLibraries();
         ProjectSettings.Apply(runtime, content.Root);
@@ -60,10 +66,15 @@ public static class GameBoot
         };
     }
 
-    /// <summary>Writes what is still pending (preference changes) when the game closes or a frame ends.</summary>
-    public static void Flush()
+    /// <summary>
+    /// Writes everything still pending (preference changes, saves the background writer has not finished or could
+    /// not write) when the game closes. Returns null when all of it is on the disk, else why it is not.
+    /// </summary>
+    public static string? Flush()
     {
-        try { Preferences.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Exception(e, "saving preferences"); }
+        Preferences.Save();
+        var writer = DataFolder.Current?.Writer;
+        if (writer == null || writer.Flush()) return null;
+        return writer.Failure ?? "the saves could not be written";
     }
 }

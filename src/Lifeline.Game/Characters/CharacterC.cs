@@ -199,8 +199,8 @@ public sealed class CharacterC : Component
             time.LerpTime(timeSlowOnDeathScale, 0.15f, timeSlowOnDeathDuration);
     }
 
-    /// <summary>The first impalement makes every limb heavy for good: ten times its own mass, at least 4.</summary>
-    public void OnImpaled(Rigidbody sharpObj)
+    /// <summary>The first impalement makes every limb heavy for good: ten times its own mass, at least 4. The sharp body may be missing.</summary>
+    public void OnImpaled(Rigidbody? sharpObj)
     {
         if (IsImpaled) return;
         IsImpaled = true;

@@ -10,8 +10,8 @@ public sealed class Sun : Component
     public GameObject? SunFireContactParticleTemplate;
     public List<CharacterC> alreadyBurned = new();
 
-    /// <summary>Wired to a contact callback of the scene (a sharp object's).</summary>
-    public void FireOnContact(Rigidbody body)
+    /// <summary>Wired to a contact callback of the scene (a sharp object's); the body may be missing.</summary>
+    public void FireOnContact(Rigidbody? body)
     {
         if (body == null || SunFireContactParticleTemplate == null) return;
         var person = RagdollPart.CharacterOf(body.GameObject);

@@ -5,27 +5,30 @@ using Lifeline.Game.Util;
 namespace Lifeline.Game.GameFlow;
 
 // Coins, tips, chests and the daily reward, all held in the global record and saved after every change.
-// Nothing here checks affordability: the pages that spend test the amounts first.
+// Nothing here checks affordability: the pages that spend test the amounts first. Coins and tips stop at the ends
+// of their range instead of wrapping round, so a rich player's next win never turns into a debt.
 public sealed partial class GameManager
 {
     public void AddMoney(int m)
     {
-        OtherSaveInfo_.Money += m;
+        OtherSaveInfo_.Money = Saturated(OtherSaveInfo_.Money, m);
         SaveOther();
     }
+
+    internal static int Saturated(int value, int added) => (int)Math.Clamp((long)value + added, int.MinValue, int.MaxValue);
 
     public int GetCurrentMoney() => OtherSaveInfo_.Money;
 
     public void AddTip()
     {
-        OtherSaveInfo_.TipCount += 1;
+        OtherSaveInfo_.TipCount = Saturated(OtherSaveInfo_.TipCount, 1);
         SaveOther();
     }
 
     public void UseTip()
     {
         CloudServices.SendEvent("Tip_Use", new Parameter(CloudServices.ParameterLevelName, CurrentLevelSceneName));
-        OtherSaveInfo_.TipCount -= 1;
+        OtherSaveInfo_.TipCount = Saturated(OtherSaveInfo_.TipCount, -1);
         SaveOther();
     }
 

@@ -132,12 +132,17 @@ public sealed partial class GameManager
         StartRoutine(loadLevelAfterUnload(next));
     }
 
-    /// <summary>The current level is won: book it, open the next level of the mode and any mode whose gate it is.</summary>
+    /// <summary>
+    /// The current level is won: book it, open the next level of the mode and any mode whose gate it is. The booking
+    /// is done in memory whatever the disk does, and its files go to the disk as one change, so a crash keeps all of
+    /// the win or none of it.
+    /// </summary>
     public void Win(int moneyreward, int tipreward)
     {
         if (gameState != GameStates.Playing) return;
         CloudServices.SendEvent("Lv_w", new Parameter(CloudServices.ParameterLevelName, currentLevelSceneName));
         gameState = GameStates.Win;
+        using var oneChange = Saves?.Batch();
         char prefix = GetCurrentLevelPrefix();
         int number = GetCurrentLevelNumber();
         win_Level(prefix, number, moneyreward, tipreward);
@@ -174,7 +179,7 @@ public sealed partial class GameManager
         foreach (var r in LevelSaveInfos)
             if (r.Finished) finished++;
         OtherSaveInfo_.TreasureChestPercent += finished <= 12 ? GameRandom.RangeI(7, 10) : GameRandom.RangeI(4, 6);
-        OtherSaveInfo_.TipCount += 2 * tipreward;
+        OtherSaveInfo_.TipCount = Saturated(OtherSaveInfo_.TipCount, (int)Math.Clamp(2L * tipreward, int.MinValue, int.MaxValue));
         SaveOther();
         if (winScreen != null) winScreen.NewTreasureChestPercent = OtherSaveInfo_.TreasureChestPercent;
     }

@@ -81,8 +81,17 @@ public sealed class TimeManager : Component
     public void LerpTime(float newtimeScale, float lerpDuration, float waitAtTheEndUnscaled)
     {
         StopLerp();
-        lerptimeCo = StartRoutine(lerpTime(newtimeScale, lerpDuration, waitAtTheEndUnscaled));
+        // A slide that has let go of its handle may still be in its last idle frame; it ends here.
+        if (slideHandle != null && slideHandle.IsRunning) StopRoutine(slideHandle);
+        // Every slide runs in the same routine and handle: hazards slow time often, and a slide allocates nothing.
+        slide ??= new TimeSlide(this);
+        slide.Begin(newtimeScale, lerpDuration, waitAtTheEndUnscaled);
+        slideHandle = StartRoutine(slide, slideHandle);
+        lerptimeCo = slideHandle;
     }
+
+    private TimeSlide? slide;
+    private Routine? slideHandle;
 
     /// <summary>At the end of this frame, puts the scale back to a value saved earlier (after a full-screen ad).</summary>
     public void SetTimetoLasttimescale(float lasttimescale) => StartRoutine(setAtEndOfFrame(lasttimescale));
@@ -101,23 +110,69 @@ public sealed class TimeManager : Component
         lerptimeCo = null;
     }
 
-    private IEnumerator lerpTime(float target, float duration, float hold)
+    /// <summary>
+    /// The slide as a routine: one step of the scale per physics step over the duration, then the target, a hold of
+    /// real seconds, and two frames before the handle is let go (so the automatic return waits for them).
+    /// </summary>
+    private sealed class TimeSlide : IEnumerator
     {
-        float start = Time.Scale;
-        int steps = (int)(duration * StepsPerSecond);
-        int elapsed = 0;
-        while (elapsed <= steps)
+        private readonly TimeManager _owner;
+        private readonly SecondsWait _hold = new(0f, real: true);
+        private float _start, _target, _duration, _holdSeconds;
+        private int _steps, _elapsed, _stage;
+
+        public TimeSlide(TimeManager owner) => _owner = owner;
+
+        public object? Current { get; private set; }
+
+        public void Begin(float target, float duration, float hold)
         {
-            elapsed++;
-            float t = steps == 0 ? 1f : Math.Clamp(elapsed / (float)steps, 0f, 1f);
-            setTimeScale(start + t * (target - start));
-            yield return Wait.NextStep;
+            _target = target;
+            _duration = duration;
+            _holdSeconds = hold;
+            _stage = 0;
+            Current = null;
         }
-        setTimeScale(target);
-        yield return Wait.RealSeconds(hold);
-        yield return null;
-        lerptimeCo = null;
-        yield return null;
+
+        public bool MoveNext()
+        {
+            switch (_stage)
+            {
+                case 0:
+                    _start = Time.Scale;
+                    _steps = (int)(_duration * StepsPerSecond);
+                    _elapsed = 0;
+                    _stage = 1;
+                    goto case 1;
+                case 1:
+                    if (_elapsed <= _steps)
+                    {
+                        _elapsed++;
+                        float t = _steps == 0 ? 1f : Math.Clamp(_elapsed / (float)_steps, 0f, 1f);
+                        setTimeScale(_start + t * (_target - _start));
+                        Current = Wait.NextStep;
+                        return true;
+                    }
+                    setTimeScale(_target);
+                    _hold.Seconds = _holdSeconds;
+                    Current = _hold;
+                    _stage = 2;
+                    return true;
+                case 2:
+                    Current = null;
+                    _stage = 3;
+                    return true;
+                case 3:
+                    if (ReferenceEquals(_owner.lerptimeCo, _owner.slideHandle)) _owner.lerptimeCo = null;
+                    Current = null;
+                    _stage = 4;
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _stage = 0;
     }
 
     private IEnumerator setAtEndOfFrame(float scale)

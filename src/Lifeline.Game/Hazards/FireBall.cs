@@ -35,6 +35,13 @@ public sealed class FireBall : Component
     protected override void OnTriggerEnter(Contact c)
     {
         if (c.OtherCollider.IsTrigger) return;
+        // A bad guy's fireball sets off any explosive it flies into.
+        var bomb = c.OtherGameObject.GetComponent<Explosive>();
+        if (bomb != null)
+        {
+            bomb.Explode(0f);
+            return;
+        }
         var limb = RagdollPart.Of(c.OtherGameObject);
         if (limb == null || limb.Character_ == null || limb.Character_.IsBadGuy) return;
         SoundManager.Instance?.PlayFireBallImpact();

@@ -97,7 +97,7 @@ public sealed class GameSession : IDisposable
             var scenes = Runtime.Scenes;
             for (int i = scenes.LoadedCount - 1; i >= 0; i--) scenes.UnloadAsync(scenes.GetLoaded(i));
             Host.Step();
-            GameBoot.Flush();
+            if (GameBoot.Flush() is string failure) Log.Error($"progress could not be saved when the session closed: {failure}");
         }
         catch (Exception e)
         {

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Lifeline.Engine;
 using Lifeline.Game.GameFlow;
+using Lifeline.Game.Levels.Scripts;
 using Lifeline.Game.Ropes;
 
 namespace Lifeline.Game.Levels;
@@ -17,6 +18,9 @@ public sealed partial class LevelRunner
 
     /// <summary>Real seconds beyond a turn's opening for its player's phase to come.</summary>
     public const double TurnLimitSeconds = 30;
+
+    /// <summary>Real seconds a staged moment (a spotlight that hides the anchors) may keep a rope's anchors away.</summary>
+    public const double StagingLimitSeconds = 15;
 
     /// <summary>Real seconds after the last turn for the verdict to come.</summary>
     public const double VerdictLimitSeconds = 60;
@@ -107,6 +111,9 @@ public sealed partial class LevelRunner
                 problems.Add(new LevelProblem(levelId, t + 1, "the level controller names no rope manager (CurrentRopeManager)"));
                 return Stop(LevelVerdict.None);
             }
+            // A scripted level may hide its anchors for a moment as the player's phase begins (a spotlight on
+            // somebody); a player waits for them to come back, and so does the runner.
+            host.RunUntil(() => game.GameState != GameStates.Playing || !StagedMoment.IsOn, StagingLimitSeconds);
             var toDraw = RopesFor?.Invoke(level, t) ?? HintRopes(turn);
             for (int k = 0; k < toDraw.Count; k++)
             {
@@ -188,7 +195,7 @@ public sealed partial class LevelRunner
         bool started = _session.Host.RunUntil(
             () => LevelManager.Instance != null && LevelManager.Instance != before && LevelManager.Instance.physicFrameCount > 0,
             LoadLimitSeconds);
-        if (started) return LevelManager.Instance;
+        if (started) return WatchTutorialVideo(LevelManager.Instance!, levelId, problems);
         problems.AddRange(LoadProblems(levelId, LogTail.ErrorsSince(errorsBefore)));
         return null;
     }

@@ -8,7 +8,8 @@ namespace Lifeline.Game.Persistence;
 /// Reads save files with the platform's safe NRBF reader, which never creates a type named by the file; the
 /// records are then checked against the exact shapes the game writes and copied into fresh game objects.
 /// Anything else (another root type, missing, extra or reordered members, a member of another type, a list whose
-/// count does not fit its array) fails with <see cref="SaveFileFormatException"/>.
+/// count does not fit its array, a record the game's objects do not reach, bytes after the end record, a date of no
+/// known kind) fails with <see cref="SaveFileFormatException"/>.
 /// </summary>
 internal static class SaveFileDecoder
 {
@@ -17,13 +18,17 @@ internal static class SaveFileDecoder
 
     public static List<LevelSaveInfo> DecodeLevelList(Stream stream)
     {
-        ClassRecord list = DecodeRoot(stream, SaveLayouts.ListOfLevelSaveInfo);
-        return ReadList(list, SaveLayouts.LevelSaveInfo, element => ReadLevel(AsClass(element, SaveLayouts.LevelSaveInfo)));
+        ClassRecord list = DecodeRoot(stream, SaveLayouts.ListOfLevelSaveInfo, out var records);
+        var levels = ReadList(list, SaveLayouts.LevelSaveInfo, element => ReadLevel(AsClass(element, SaveLayouts.LevelSaveInfo)));
+        RequireEveryRecordReached(list, records);
+        return levels;
     }
 
     public static OtherSaveInfo DecodeOther(Stream stream)
     {
-        ClassRecord root = DecodeRoot(stream, SaveLayouts.OtherSaveInfo);
+        ClassRecord root = DecodeRoot(stream, SaveLayouts.OtherSaveInfo, out var records);
+        RequireEveryRecordReached(root, records);
+        RequireKnownDateKind(stream);
         return new OtherSaveInfo
         {
             ShowAds = Member<bool>(root, nameof(OtherSaveInfo.ShowAds)),
@@ -38,27 +43,31 @@ internal static class SaveFileDecoder
 
     public static SkinSaveInfo DecodeSkins(Stream stream)
     {
-        ClassRecord root = DecodeRoot(stream, SaveLayouts.SkinSaveInfo);
+        ClassRecord root = DecodeRoot(stream, SaveLayouts.SkinSaveInfo, out var records);
         ClassRecord list = MemberClass(root, nameof(SkinSaveInfo.SkinsBought), SaveLayouts.ListOfSkins);
-        return new SkinSaveInfo
+        var skins = new SkinSaveInfo
         {
             SkinsBought = ReadList(list, SaveLayouts.Skins, ReadSkin),
             CurrentSkin = ReadSkin(root.GetSerializationRecord(nameof(SkinSaveInfo.CurrentSkin))),
         };
+        RequireEveryRecordReached(root, records);
+        return skins;
     }
 
     public static RopeSkinSaveInfo DecodeRopeSkins(Stream stream)
     {
-        ClassRecord root = DecodeRoot(stream, SaveLayouts.RopeSkinSaveInfo);
+        ClassRecord root = DecodeRoot(stream, SaveLayouts.RopeSkinSaveInfo, out var records);
         ClassRecord list = MemberClass(root, nameof(RopeSkinSaveInfo.AlreadBoughtIDs), SaveLayouts.ListOfInt32);
         if (list.GetSerializationRecord(SaveLayouts.ListItems) is not SZArrayRecord<int> items)
             throw Bad(list, SaveLayouts.ListItems, "an array of 32-bit integers");
         int size = ListSize(list, items.Length);
-        return new RopeSkinSaveInfo
+        var ropeSkins = new RopeSkinSaveInfo
         {
             AlreadBoughtIDs = items.GetArray().Take(size).ToList(),
             currentID = Member<int>(root, nameof(RopeSkinSaveInfo.currentID)),
         };
+        RequireEveryRecordReached(root, records);
+        return ropeSkins;
     }
 
     private static LevelSaveInfo ReadLevel(ClassRecord record) => new()
@@ -78,10 +87,66 @@ internal static class SaveFileDecoder
     private static Skins ReadSkin(SerializationRecord? record) =>
         (Skins)Member<int>(AsClass(record, SaveLayouts.Skins), SaveLayouts.EnumValue);
 
-    private static ClassRecord DecodeRoot(Stream stream, ClassLayout expected)
+    private static ClassRecord DecodeRoot(Stream stream, ClassLayout expected, out IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records)
     {
-        ClassRecord root = NrbfDecoder.DecodeClassRecord(stream, options: null, leaveOpen: true);
+        SerializationRecord root = NrbfDecoder.Decode(stream, out records, options: null, leaveOpen: true);
+        if (stream.CanSeek && stream.Position != stream.Length)
+            throw new SaveFileFormatException($"{stream.Length - stream.Position} bytes follow the end of the saved data");
         return AsClass(root, expected);
+    }
+
+    /// <summary>
+    /// Every record of the file must be one the game's objects reach from the root (all of them checked against the
+    /// game's shapes on the way), plus the one library record that names the game. A record anywhere else, even one
+    /// nothing is built from, makes the file foreign.
+    /// </summary>
+    private static void RequireEveryRecordReached(ClassRecord root, IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records)
+    {
+        var reached = new HashSet<SerializationRecordId>();
+        Reach(root, reached);
+        int libraries = 0;
+        foreach (var (id, record) in records)
+        {
+            if (record.RecordType == SerializationRecordType.BinaryLibrary)
+            {
+                if (++libraries > 1) throw new SaveFileFormatException("the file names more than one library of classes");
+                continue;
+            }
+            if (!reached.Contains(id)) throw new SaveFileFormatException($"the file holds a {Describe(record)} that is not part of the saved data");
+        }
+    }
+
+    private static void Reach(SerializationRecord? record, HashSet<SerializationRecordId> reached)
+    {
+        if (record == null || !reached.Add(record.Id)) return;
+        switch (record)
+        {
+            case ClassRecord owner:
+                foreach (string member in owner.MemberNames)
+                {
+                    object? raw = owner.GetRawValue(member);
+                    if (raw is SerializationRecord value) Reach(value, reached);
+                    else if (raw is string) Reach(owner.GetSerializationRecord(member), reached);
+                }
+                break;
+            case SZArrayRecord<SerializationRecord> array:
+                foreach (var element in array.GetArray(allowNulls: true)) Reach(element, reached);
+                break;
+        }
+    }
+
+    private static string Describe(SerializationRecord record) =>
+        record is ClassRecord c ? $"record of {c.TypeName.FullName}" : $"{record.RecordType} record";
+
+    /// <summary>
+    /// The reader takes a date's kind bits 3 for a local time; the game writes only 0, 1 and 2. In a global record
+    /// that passed the checks above the date is the last value before the end record.
+    /// </summary>
+    private static void RequireKnownDateKind(Stream stream)
+    {
+        if (!stream.CanSeek || stream.Length < 2) return;
+        stream.Position = stream.Length - 2;
+        if (stream.ReadByte() >> 6 == 3) throw new SaveFileFormatException("the daily reward's date is of no known kind");
     }
 
     /// <summary>The elements of a stored list whose backing array holds objects of <paramref name="element"/>.</summary>
@@ -94,6 +159,9 @@ internal static class SaveFileDecoder
         SerializationRecord?[] slots = items.GetArray(allowNulls: true);
         var result = new List<T>(size);
         for (int i = 0; i < size; i++) result.Add(readElement(slots[i]));
+        // The unused slots are null, or (enum values) records of the element's own shape; nothing else hides there.
+        for (int i = size; i < slots.Length; i++)
+            if (slots[i] != null) readElement(slots[i]);
         return result;
     }
 
@@ -126,6 +194,14 @@ internal static class SaveFileDecoder
 
     private static T Member<T>(ClassRecord record, string member) where T : struct =>
         record.GetRawValue(member) is T value ? value : throw Bad(record, member, typeof(T).Name);
+
+    /// <summary>What is wrong with a file that failed to decode, in plain words rather than the reader's own message.</summary>
+    public static string Explain(Exception e) => e switch
+    {
+        SaveFileFormatException => e.Message,
+        EndOfStreamException => "the file ends too early: it was cut short",
+        _ => "the file is not a save file of this game, or its bytes are scrambled",
+    };
 
     private static SaveFileFormatException Bad(ClassRecord record, string member, string expected) =>
         new($"member {member} of {record.TypeName.FullName} is not {expected}");

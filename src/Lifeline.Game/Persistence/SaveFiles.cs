@@ -5,9 +5,11 @@ namespace Lifeline.Game.Persistence;
 
 /// <summary>
 /// Reads and writes the four save files in the player's data folder. The file of a record is chosen by its type
-/// alone. Every write replaces the whole file atomically; a failed write throws and leaves the previous file as it
-/// was. Loading a missing file changes nothing; loading a damaged one logs one error and changes nothing, and the
-/// damaged file stays until the next save replaces it.
+/// alone. A save encodes the record at once and hands the bytes to the folder's <see cref="SaveWriter"/>, which
+/// replaces the file atomically off the frame and keeps it pending if the disk refuses; saves made inside one
+/// <see cref="Batch"/> land on the disk together or not at all. Loading a missing file changes nothing; a file that
+/// cannot be read is moved aside under a name that says it is damaged, one error is logged, the player is told
+/// (<see cref="SaveNotices"/>) and the caller keeps what it had.
 /// </summary>
 public sealed class SaveFiles
 {
@@ -33,6 +35,10 @@ public sealed class SaveFiles
     };
 
     private readonly DataFolder _folder;
+
+    // Contents saved inside an open batch, handed to the writer together when the outermost batch closes.
+    private readonly Dictionary<string, byte[]?> _batch = new(StringComparer.Ordinal);
+    private int _batchDepth;
 
     public SaveFiles(DataFolder folder) => _folder = folder ?? throw new ArgumentNullException(nameof(folder));
 
@@ -73,6 +79,33 @@ public sealed class SaveFiles
 
     public bool Exists(string fileName) => _folder.Exists(fileName);
 
+    /// <summary>
+    /// Groups the saves made until the returned scope is disposed into one change that a crash cannot split: a win's
+    /// level list and global record reach the disk together. Batches nest; the outermost one hands the files over.
+    /// </summary>
+    public BatchScope Batch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    public readonly struct BatchScope : IDisposable
+    {
+        private readonly SaveFiles? _owner;
+
+        internal BatchScope(SaveFiles owner) => _owner = owner;
+
+        public void Dispose() => _owner?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0 || _batch.Count == 0) return;
+        var files = _batch.ToArray();
+        _batch.Clear();
+        _folder.Writer.Write(files);
+    }
+
     /// <summary>Deletes one save file (debug keys); the record in memory is not touched.</summary>
     public bool DeleteFile(string fileName) => _folder.Delete(fileName);
 
@@ -102,35 +135,60 @@ public sealed class SaveFiles
     private void Save(Type storedType, object value)
     {
         Format format = FormatOf(storedType);
-        // Encode fully before touching the disk, so a record that cannot be encoded never disturbs the old file.
+        // Encoded now, so the bytes are a snapshot of the record and one that cannot be encoded never reaches the disk.
         byte[] bytes = format.Encode(value);
-        _folder.WriteAllBytes(format.FileName, bytes);
+        if (_batchDepth > 0) _batch[format.FileName] = bytes;
+        else _folder.Writer.Write(format.FileName, bytes);
     }
 
     private bool TryLoad(Type storedType, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? loaded)
     {
         Format format = FormatOf(storedType);
         loaded = null;
-        if (!_folder.Exists(format.FileName)) return false;
+        byte[]? bytes;
         try
         {
-            using var stream = new MemoryStream(ReadCapped(format.FileName), writable: false);
+            bytes = _folder.ReadNewest(format.FileName, MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            SetAside(format.FileName, e.Message);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // There but not readable now (permissions): not damaged, so left where it is.
+            Log.Error($"could not open the save file {format.FileName}: {e.Message}");
+            return false;
+        }
+        if (bytes == null) return false;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
             loaded = format.Decode(stream);
             return true;
         }
         catch (Exception e)
         {
-            Log.Error($"could not read the save file {format.FileName}: {e.Message}");
+            SetAside(format.FileName, SaveFileDecoder.Explain(e));
             return false;
         }
     }
 
-    private byte[] ReadCapped(string fileName)
+    /// <summary>An unreadable save is kept next to the others under a damaged name, never written over, and the player is told.</summary>
+    private void SetAside(string fileName, string reason)
     {
-        using var file = _folder.OpenRead(fileName);
-        if (file.Length > MaxFileBytes) throw new SaveFileFormatException($"the file is {file.Length} bytes long, far more than a save");
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
-        return bytes;
+        string shortName = fileName.TrimStart('/');
+        try
+        {
+            string aside = _folder.MoveAside(fileName, Runtime.HasCurrent ? Time.LocalNow : DateTime.Now);
+            Log.Error($"could not read the save file {fileName}: {reason}; it was kept as {aside}");
+            SaveNotices.Report(SaveNotices.DamagedFile(shortName, aside, _folder.Root));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not read the save file {fileName}: {reason}; it could not be moved aside either ({e.Message})");
+            SaveNotices.Report(SaveNotices.DamagedFile(shortName, null, _folder.Root));
+        }
     }
 }

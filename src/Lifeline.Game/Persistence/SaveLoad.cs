@@ -39,6 +39,9 @@ public sealed class SaveLoad : Component
 
     public void LoadClass<T>(ref T data_) where T : class => Files(null)?.LoadClass(ref data_);
 
+    /// <summary>Saves made until the scope is disposed reach the disk together (see <see cref="SaveFiles.Batch"/>).</summary>
+    public SaveFiles.BatchScope Batch() => Files(null)?.Batch() ?? default;
+
     /// <summary>Deletes every preference key and all four save files.</summary>
     public static void DeleteAllSaves()
     {
@@ -60,6 +63,9 @@ public sealed class SaveLoad : Component
     /// <summary>Keys that delete data exist for testers: debug and creative builds only.</summary>
     internal static bool DebugKeysAllowed =>
         AppPlatform.IsDebugBuild || (GameManager.Instance != null && GameManager.Instance.CreativeVersion);
+
+    // Settings and flags reach the disk a moment after they change, not only on a clean exit.
+    protected override void OnLateUpdate() => Preferences.Current.SaveIfDue(Time.RealNow);
 
     protected override void OnUpdate()
     {

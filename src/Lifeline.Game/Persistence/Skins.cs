@@ -6,7 +6,8 @@ public enum Skins
     Default = 0,
     WhiteCharacter = 1,
     BlackCharacter = 2,
-    Deadpool = 3,
+    // A masked fruit hero of our own, "Captain Kiwi"; the number is what the save file keeps.
+    CaptainKiwi = 3,
     BlueGuy = 4,
     Halloween = 5,
 }

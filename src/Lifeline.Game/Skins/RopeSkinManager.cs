@@ -82,10 +82,21 @@ public sealed class RopeSkinManager : Component
     }
 }
 
-/// <summary>The game's rope skins as drawn for it: hemp (0), striped (1), nylon (2) and gold (3).</summary>
+/// <summary>
+/// The game's rope skins as drawn for it: hemp (0), striped (1), nylon (2), gold (3), chain (4), neon (5) and
+/// candy (6). Ids are saved in the rope skin file, so a look keeps its number for good.
+/// </summary>
 public static class RopeSkinCatalogue
 {
-    private static readonly string[] Art = { "hemp", "striped", "nylon", "gold" };
+    private static readonly string[] Art = { "hemp", "striped", "nylon", "gold", "chain", "neon", "candy" };
+
+    /// <summary>The name players see for a rope skin.</summary>
+    public static string NameOf(int id) => id >= 0 && id < Names.Length ? Names[id] : "Rope " + id;
+
+    private static readonly string[] Names = { "Hemp", "Circus", "Nylon", "Gold", "Chain", "Neon", "Candy" };
+
+    /// <summary>The tile a rope skin repeats along its line, shown on its shop button.</summary>
+    public static string ArtOf(int id) => "art/ropes/rope_" + (id >= 0 && id < Art.Length ? Art[id] : Art[0]);
 
     public static List<RopeSkinInfo> BuiltIn()
     {

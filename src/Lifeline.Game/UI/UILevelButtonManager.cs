@@ -52,6 +52,7 @@ public sealed class UILevelButtonManager : UIPage
     internal string? pendingLevelId;
 
     private readonly UIPage?[] _listPages = new UIPage?[4];
+    private bool _extraButtonsMade;
 
     protected override void OnCreate()
     {
@@ -109,6 +110,37 @@ public sealed class UILevelButtonManager : UIPage
             var button = Instantiate(template, row);
             button.GameObject.Name = "UILevelButton_" + LevelNames.IdFor(prefix, n);
             button.Init(n, prefix);
+        }
+    }
+
+    /// <summary>
+    /// The creative build also lists the extra scenes of the build list (numbered 1000 and up, outside every
+    /// mode's count) at the end of the main list, so they can be played from the menu.
+    /// </summary>
+    private void CreateExtraButtons(GameManager game)
+    {
+        if (_extraButtonsMade || !game.CreativeVersion || levelButtonsParent == null || levelButtonTemplate == null) return;
+        _extraButtonsMade = true;
+        var numbers = new List<int>();
+        foreach (string scene in Lifeline.Engine.Scenes.SceneManager.BuildList)
+        {
+            string id = LevelNames.IdOf(scene);
+            if (id.Length > 0 && id.All(char.IsAsciiDigit) && int.TryParse(id, out int n) && n >= GameManager.FirstExtraLevelNumber)
+                numbers.Add(n);
+        }
+        Transform row = levelButtonsParent;
+        for (int i = 0; i < numbers.Count; i++)
+        {
+            if (i % ButtonsPerRow == 0 && rowTemplate != null)
+            {
+                var newRow = Instantiate(rowTemplate, levelButtonsParent);
+                newRow.Name = "Row_Extra" + (i / ButtonsPerRow + 1);
+                row = newRow.Transform;
+            }
+            var button = Instantiate(levelButtonTemplate, row);
+            button.GameObject.Name = "UILevelButton_" + numbers[i];
+            button.Init(numbers[i], PrefixMain);
+            allButtons.Add(button);
         }
     }
 
@@ -197,6 +229,7 @@ public sealed class UILevelButtonManager : UIPage
     {
         var game = GameManager.Instance;
         if (game == null) return;
+        CreateExtraButtons(game);
         RefreshMode(game, PrefixMain);
         RefreshMode(game, PrefixMissions);
         RefreshMode(game, PrefixMerges);

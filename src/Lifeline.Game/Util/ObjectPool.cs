@@ -2,7 +2,11 @@ using Lifeline.Engine;
 
 namespace Lifeline.Game.Util;
 
-/// <summary>Pre-made copies of a template, handed out first in, first out; new copies are made when it runs dry.</summary>
+/// <summary>
+/// Pre-made copies of a template, handed out first in, first out; new copies are made when it runs dry. The copies
+/// belong to the pool's own scene: they wait under <see cref="PoolParentTransform"/>, or under the pool itself when
+/// none is set, so they go when the pool's level goes instead of piling up in the main scene.
+/// </summary>
 public sealed class ObjectPool : Component
 {
     public GameObject? TheTemplate;
@@ -12,6 +16,8 @@ public sealed class ObjectPool : Component
 
     public Transform? PoolParentTransform;
 
+    private Transform Home => PoolParentTransform != null ? PoolParentTransform : Transform;
+
     internal readonly Queue<GameObject> pool = new();
 
     protected override void OnCreate()
@@ -19,7 +25,7 @@ public sealed class ObjectPool : Component
         if (TheTemplate == null) return;
         for (int i = 0; i < StartCount; i++)
         {
-            var copy = Instantiate(TheTemplate, PoolParentTransform);
+            var copy = Instantiate(TheTemplate, Home);
             copy.SetActive(false);
             pool.Enqueue(copy);
         }
@@ -31,9 +37,8 @@ public sealed class ObjectPool : Component
         while (pool.TryDequeue(out var ready))
             if (ready != null) return ready; // skip objects destroyed while they waited
         if (TheTemplate == null) return null;
-        var copy = Instantiate(TheTemplate);
+        var copy = Instantiate(TheTemplate, Home);
         copy.Transform.LocalScale = TheTemplate.Transform.LocalScale;
-        copy.Transform.SetParent(PoolParentTransform, worldPositionStays: false);
         copy.SetActive(false);
         return copy;
     }
@@ -41,7 +46,7 @@ public sealed class ObjectPool : Component
     public void Push(GameObject g)
     {
         g.SetActive(false);
-        g.Transform.SetParent(PoolParentTransform, worldPositionStays: false);
+        g.Transform.SetParent(Home, worldPositionStays: false);
         pool.Enqueue(g);
     }
 }

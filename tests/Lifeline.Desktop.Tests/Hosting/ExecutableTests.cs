@@ -136,6 +136,38 @@ public class ExecutableTests
             Assert.False(shot.At(0, y) == (0, 0, 0) && shot.At(539, y) == (0, 0, 0), $"black edge at row {y}");
         _output.WriteLine($"demo screenshot: {file}");
     }
+
+    [SkippableFact]
+    public void A_fresh_install_s_first_level_falls_with_the_camera_then_freezes_and_shows_the_hand()
+    {
+        XDisplay.SkipUnlessAvailable();
+        // The hand's cuff has a darker blue of its own; nothing else in level 1 wears it.
+        static bool Cuff((byte R, byte G, byte B) c) => Shot.Near(c, 42, 120, 194, 13);
+        static int Count(Shot shot, Func<(byte R, byte G, byte B), bool> test)
+        {
+            int n = 0;
+            for (int y = 0; y < shot.Height; y++)
+                for (int x = 0; x < shot.Width; x++)
+                    if (test(shot.At(x, y))) n++;
+            return n;
+        }
+
+        string falling = Path.Combine(Path.GetTempPath(), $"lifeline-fall-{Environment.ProcessId}.png");
+        Assert.Equal(0, Run($"--level 1 --screenshot \"{falling}\" --after 2.2", 90).Code);
+        var fall = Shot.Load(falling);
+        // In the sky: no ground, no spikes, no hand yet; the camera has the two of them in the middle of the picture.
+        Assert.True(fall.Share(270, 900, 20, c => c.B > 200 && c.G > 150) > 0.9, fall.Describe(270, 900));
+        Assert.Equal(0, Count(fall, Cuff));
+        Assert.True(fall.Share(300, 480, 90, c => Shot.Near(c, 240, 96, 154, 30)) > 0.01, "the girl's pink top is not in the middle");
+
+        string frozen = Path.Combine(Path.GetTempPath(), $"lifeline-freeze-{Environment.ProcessId}.png");
+        Assert.Equal(0, Run($"--level 1 --screenshot \"{frozen}\" --after 11", 90).Code);
+        var freeze = Shot.Load(frozen);
+        // Frozen above the hills at the bottom (the camera is home), with the hand drawing the rope.
+        Assert.True(freeze.Share(60, 860, 10, c => c.G > 150 && c.R < 140 && c.B < 120) > 0.9, freeze.Describe(60, 860));
+        Assert.True(Count(freeze, Cuff) > 25, "the hand is not on screen");
+        _output.WriteLine($"screenshots: {falling} {frozen}");
+    }
 }
 
 /// <summary>--record and --replay through the executable.</summary>

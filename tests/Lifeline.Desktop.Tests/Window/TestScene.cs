@@ -83,6 +83,19 @@ public sealed class TestSceneEntry : IGameEntry
         ps.StartColor = new Color(1f, 0.5f, 0f);
         ps.Bursts.Add(new ParticleBurst(0f, 40f));
 
+        // A white coin drawn over the screen: it covers the cyan bar of the screen layer at (40..50, 925).
+        var coin = scene.CreateObject("Coin");
+        coin.Transform.LocalPosition = new Vector3(45f / 60f - 4.5f, 8f - 925f / 60f, 0);
+        var coinSystem = scene.AddComponent<ParticleSystem>(coin);
+        coinSystem.Shape = ParticleShape.Default with { Type = ParticleShapeType.Point };
+        coinSystem.StartSpeed = 0f;
+        coinSystem.StartSize = 0.3f;
+        coinSystem.StartLifetime = 100f;
+        coinSystem.RateOverTime = 0f;
+        coinSystem.StartColor = new Color(1f, 1f, 1f);
+        coinSystem.Bursts.Add(new ParticleBurst(0f, 1f));
+        coinSystem.DrawOverScreen = true;
+
         // A water-like mesh quad, yellow, from (1.5, -7) to (3.5, -5.5).
         var meshObject = scene.CreateObject("Mesh");
         var mesh = scene.AddComponent<DynamicMesh>(meshObject);

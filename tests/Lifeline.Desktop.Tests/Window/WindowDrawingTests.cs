@@ -166,4 +166,13 @@ public class WindowDrawingTests
         // The screen-space budget label in the top-right corner shows orange.
         Assert.True(shot.Share(490, 50, 40, c => Near(c, 0xF3, 0xA5, 0x6D, 40)) > 0.03, "orange digit at the top right");
     }
+
+    [SkippableFact]
+    public void A_renderer_drawn_over_the_screen_covers_the_screen_layers()
+    {
+        var shot = Shot;
+        // The white coin sits on the cyan bar; drawn with the world it would be under it.
+        Assert.True(shot.Share(45, 925, 2, c => c.R > 180) > 0.9, shot.Describe(45, 925));
+        Assert.True(shot.Share(100, 925, 4, c => Near(c, 0, 255, 255, 5)) > 0.99, shot.Describe(100, 925));
+    }
 }

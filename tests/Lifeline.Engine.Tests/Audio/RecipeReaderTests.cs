@@ -77,4 +77,29 @@ public class RecipeReaderTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    [Fact]
+    public void Sounds_made_ahead_are_the_ones_asked_for_and_a_broken_one_is_reported_when_asked_for()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "lifeline-sounds-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "sounds"));
+        try
+        {
+            for (int i = 0; i < 12; i++)
+                File.WriteAllText(Path.Combine(root, "sounds", $"tone{i}.json"), "{ \"layers\": [ { \"length\": 0.2 } ] }");
+            File.WriteAllText(Path.Combine(root, "sounds", "bad.json"), "{ \"layers\": [ { \"wav\": \"sine\" } ] }");
+            var library = new AudioClipLibrary { ContentRoot = root };
+            library.RenderAllAhead();
+            // Asked for while the workers are at it: each name is made once, and every asker gets that clip.
+            var clips = new AudioClip[12];
+            Parallel.For(0, 12, i => clips[i] = library.Get($"tone{i}"));
+            for (int i = 0; i < 12; i++) Assert.Same(clips[i], library.Get($"tone{i}"));
+            var error = Assert.Throws<SoundRecipeException>(() => library.Get("bad"));
+            Assert.Contains("bad.json", error.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Lifeline.Engine.Hosting;
 using System.Numerics;
 using Lifeline.Engine.Scenes;
 using Lifeline.Engine.Scenes.Files;
@@ -76,5 +77,35 @@ public class TemplateTests
         // The root is inside what was copied, so the cloner remaps the reference like any other inside it.
         var copy = EngineObject.Instantiate(template);
         Assert.Same(copy, copy.GetComponent<TurnPlan>()!.RopeTemplate);
+    }
+}
+
+/// <summary>Files are parsed once per process and shared by every game in it, but an edited file is read afresh.</summary>
+public class SharedParseTests
+{
+    [Fact]
+    public void A_template_edited_between_two_games_is_read_again_and_a_broken_one_mended_loads()
+    {
+        using var content = new TempContent()
+            .Template("Crate", """{ "objects": [ { "name": "Crate", "scale": 0.5 } ] }""")
+            .Template("Bad", """{ "objects": [ { "name": "Bad" """);
+        using var assets = new KeepAssetRoots();
+        var first = new HeadlessHost(contentRoot: content.Root);
+        Assert.Equal(0.5f, Templates.Get("Crate").Transform.LocalScale.X);
+        Assert.False(Templates.TryGet("Bad", out _));
+
+        // The same process, a new game: the same parse serves it.
+        var second = new HeadlessHost(contentRoot: content.Root);
+        Assert.Equal(0.5f, Templates.Get("Crate").Transform.LocalScale.X);
+        Assert.NotSame(TemplateLibrary.Of(first.Runtime).Get("Crate"), Templates.Get("Crate"));
+
+        // The designer edits both files (one made longer, one mended); the next game reads them as they are now.
+        content.Template("Crate", """{ "objects": [ { "name": "Crate", "scale": 0.25 } ] }""");
+        File.SetLastWriteTimeUtc(Path.Combine(content.Root, "templates", "Crate.template"), DateTime.UtcNow.AddSeconds(5));
+        content.Template("Bad", """{ "objects": [ { "name": "Bad" } ] }""");
+        var third = new HeadlessHost(contentRoot: content.Root);
+        Assert.Equal(0.25f, Templates.Get("Crate").Transform.LocalScale.X);
+        Assert.True(Templates.TryGet("Bad", out var mended));
+        Assert.Equal("Bad", mended!.Name);
     }
 }

@@ -13,7 +13,11 @@ public sealed class PreferenceStoreTests : IDisposable
         Log.Clear();
     }
 
-    public void Dispose() => _temp.Dispose();
+    public void Dispose()
+    {
+        _folder.Writer.Flush(); // a write still under way must not fail into the next test's log
+        _temp.Dispose();
+    }
 
     private PreferenceStore Restart() => PreferenceStore.Open(_folder);
 
@@ -130,21 +134,52 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{ \"colours\": {} }")]
     [InlineData("{ \"strings\": { \"A\": \"\" }, \"ints\": { \"A\": 1 } }")]
     [InlineData("\u0000\u0001\u0002")]
-    public void A_corrupt_file_logs_one_error_starts_empty_and_is_replaced_by_the_next_save(string content)
+    public void A_corrupt_file_logs_one_error_starts_empty_and_is_kept_aside_untouched_by_the_next_save(string content)
     {
         File.WriteAllText(_folder.PathOf(PreferenceStore.DefaultFileName), content);
+        byte[] damaged = File.ReadAllBytes(_folder.PathOf(PreferenceStore.DefaultFileName));
 
         var store = Restart();
 
         Assert.Equal(0, store.Count);
         Assert.Equal(1, Log.ErrorCount);
-        Assert.Contains(Log.Lines, line => line.Contains(PreferenceStore.DefaultFileName));
+        Assert.Contains(Log.Lines, line => line.Contains(PreferenceStore.DefaultFileName) && line.Contains(store.DamagedCopy!));
+        Assert.DoesNotContain(Log.Lines, line => line.Contains("LineNumber") || line.Contains("BytePosition"));
+        Assert.StartsWith("preferences.damaged-", store.DamagedCopy);
+        Assert.EndsWith(".json", store.DamagedCopy);
+        Assert.NotNull(store.DamageReason);
 
         store.SetInt("QualityLevel", 4);
         store.Save();
         Log.Clear();
         Assert.Equal(4, Restart().GetInt("QualityLevel"));
         Assert.Equal(0, Log.ErrorCount);
+        Assert.Equal(damaged, File.ReadAllBytes(_folder.PathOf(store.DamagedCopy!)));
+    }
+
+    [Fact]
+    public void Changes_made_every_frame_reach_the_disk_a_few_times_a_second_and_the_last_one_lands()
+    {
+        var store = Restart();
+        int commitsBefore = _folder.Writer.CommitCount;
+        store.SetInt("Frame", 0);
+        store.SaveIfDue(0);
+        Assert.True(_folder.Writer.Flush());
+        Assert.Equal(0, Restart().GetInt("Frame")); // the first change after a quiet spell is written at once
+
+        const int frames = 120; // two seconds at 60 frames a second, a change on every frame
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            store.SetInt("Frame", frame);
+            store.SaveIfDue(frame / 60.0);
+            _folder.Writer.Flush(); // count every hand-over as its own write
+        }
+        int writes = _folder.Writer.CommitCount - commitsBefore;
+        Assert.InRange(writes, 8, 10); // at most one per quarter second
+
+        store.Save(); // on quit
+        Assert.True(_folder.Writer.Flush());
+        Assert.Equal(frames, Restart().GetInt("Frame"));
     }
 
     [Fact]

@@ -117,6 +117,10 @@ internal sealed class PeopleWorld : IDisposable
         Name(sounds.ragdollPartBoyImpactSI, "boy impact");
         Name(sounds.ragdollPartGirlImpactSI, "girl impact");
         Name(sounds.jointSeparateSI, "joint separate");
+        Name(sounds.impaleHumanSI, "impale human");
+        Name(sounds.impaleObjectSI, "impale object");
+        Name(sounds.stickingToGlueSI, "glue");
+        Name(sounds.blackHoleSuckedInSI, "swallow");
         Name(sounds.WaterSplashSI, "splash");
         Name(sounds.buttonPressSI, "button press");
         Name(sounds.punchSI, "punch");

@@ -12,7 +12,7 @@ namespace Lifeline.Game.Tests.Environment;
 public class DecorationTests
 {
     [Fact]
-    public void The_menu_background_drops_spinning_objects_from_above_the_screen_that_vanish_after_seven_seconds()
+    public void The_menu_background_drops_spinning_objects_from_above_the_screen_that_are_put_away_after_seven_seconds()
     {
         using var w = PeopleWorld.Boot();
         w.Play();
@@ -29,8 +29,10 @@ public class DecorationTests
         stuff.maxAngVelocity = 60f;
         w.Frames(2);
 
+        // The drops are made once and reused: one is falling, the rest wait out of sight, asleep.
         var dropped = stuff.GetComponentsInChildren<Rigidbody>(includeInactive: true);
-        var copy = Assert.Single(dropped);
+        var copy = Assert.Single(dropped, b => b.Simulated);
+        Assert.All(dropped.Where(b => !b.Simulated), b => Assert.True(b.Transform.Position.Y < -1000f));
         float top = Camera.Main!.VisibleBounds.Max.Y;
         Assert.InRange(copy.Transform.Position.Y, top - 1.5f, top + 0.01f);   // dropped from the top edge a moment ago
         Assert.InRange(copy.Transform.Position.X, -8.01f, 8.01f);
@@ -40,9 +42,11 @@ public class DecorationTests
         Assert.Equal(BackgroundStuff.MenuCloudCount, stuff.GetComponentsInChildren<Cloud>().Length);
 
         w.Host.AdvanceRealSeconds(6.5);
-        Assert.True(copy);
+        Assert.True(copy.Simulated);
         w.Host.AdvanceRealSeconds(0.7);
-        Assert.False(copy);
+        // Gone from view after seven seconds: put away for the next drop.
+        Assert.False(copy.Simulated);
+        Assert.True(copy.Transform.Position.Y < -1000f);
     }
 
     [Fact]

@@ -19,7 +19,8 @@ public class ShippedDecorationTests
         Assert.True(MenuWorld.Find("UI/MenuBackground/Rain").GetComponent<Lifeline.Engine.Rendering.ParticleSystem>()!.IsPlaying);
 
         menu.RealSeconds(3);
-        var drops = background.GetComponentsInChildren<Rigidbody>();
+        // Drops are made once and reused; the ones in the air are awake.
+        var drops = background.GetComponentsInChildren<Rigidbody>().Where(d => d.Simulated).ToArray();
         Assert.True(drops.Length >= 2, $"{drops.Length} drops in 3 s");
         Assert.All(drops, d => Assert.True(d.Velocity.Y < -15f));
         Assert.Contains(drops, d => d.AngularVelocity != 0f);

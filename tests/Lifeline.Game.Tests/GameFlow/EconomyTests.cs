@@ -45,6 +45,27 @@ public class EconomyTests
     }
 
     [Fact]
+    public void Coins_and_tips_stop_at_the_top_of_their_range_instead_of_wrapping_round_on_a_win()
+    {
+        using var world = new GameWorld().WithLevel("3-Rich", new LevelPlan { MoneyReward = 10, TipReward = 2 });
+        world.SeedOther(new OtherSaveInfo { Money = int.MaxValue - 1, TipCount = int.MaxValue - 2 });
+        world.Launch();
+        world.Game.unlock_Level('\0', 3, false);
+        world.Play("3");
+        world.DrawTurnRopes();
+        world.Until(() => world.Game.GameState == GameStates.Win, 30, "the win");
+
+        Assert.Equal((int.MaxValue, int.MaxValue), (world.Game.GetCurrentMoney(), world.Game.GetTipCount()));
+        world.Game.AddMoney(int.MaxValue);
+        world.Game.AddTip();
+        world.Game.AddMoney(int.MinValue);
+        Assert.Equal((-1, int.MaxValue), (world.Game.GetCurrentMoney(), world.Game.GetTipCount()));
+        world.Game.AddMoney(int.MinValue);
+        Assert.Equal(int.MinValue, world.Game.GetCurrentMoney());
+        Assert.Equal(int.MinValue, world.SavedOther().Money);
+    }
+
+    [Fact]
     public void Opening_a_chest_counts_once_per_call_and_adding_chests_counts_nothing()
     {
         using var world = new GameWorld().Launch();

@@ -85,6 +85,7 @@ internal sealed class GameWorld : IDisposable
         UILevelButtonManager.lastMergeLevelNumber = 44;
         UILevelButtonManager.lastWaterLevelNumber = 6;
         CloudServices.toBeSendLater.Clear();
+        SaveNotices.Clear();
         CloudServices.dependencyCheckFinished = false;
         AppPlatform.IsEditor = false;
         AppPlatform.IsIOS = false;
@@ -245,6 +246,9 @@ internal sealed class GameWorld : IDisposable
         Host.Step();
         GameLinks.Clear();
         Lifeline.Game.Audio.SoundContext.Reset();
+        // As the host does at exit: whatever the writer still holds reaches the disk before the next launch reads it.
+        Preferences.Save();
+        Folder.Writer.Flush();
         DataFolder.Current = null;
         Preferences.Current = PreferenceStore.InMemory();
         if (_ownsDir) DeleteDataDir();

@@ -119,10 +119,12 @@ public class LevelIdentityTests
     public void Unlocking_an_unlocked_level_writes_nothing()
     {
         using var world = new GameWorld().Launch();
+        world.Folder.Writer.Flush();
         string path = world.Folder.PathOf(SaveLoad.levelinfoFilename);
         var stamp = File.GetLastWriteTimeUtc(path);
         File.SetLastWriteTimeUtc(path, stamp.AddHours(-1));
         world.Game.unlock_Level('\0', 1, true);
+        Assert.False(world.Folder.Writer.HasPending);
         Assert.Equal(stamp.AddHours(-1), File.GetLastWriteTimeUtc(path));
         Assert.Single(world.Game.LevelRecords);
     }

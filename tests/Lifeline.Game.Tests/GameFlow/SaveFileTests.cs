@@ -33,7 +33,7 @@ public class SaveFileTests
             Money = 1234, TipCount = 7, TreasureChestPercent = 103, ChestsAvailable = 2, ChestsAlreadyOpenedInUIChests = 5,
             LastDailyReward = new DateTime(2025, 3, 5, 23, 59, 30, DateTimeKind.Local),
         };
-        var skins = new SkinSaveInfo { SkinsBought = new() { Skins.Default, Skins.Deadpool, Skins.Halloween }, CurrentSkin = Skins.Deadpool };
+        var skins = new SkinSaveInfo { SkinsBought = new() { Skins.Default, Skins.CaptainKiwi, Skins.Halloween }, CurrentSkin = Skins.CaptainKiwi };
         var ropeSkins = new RopeSkinSaveInfo { AlreadBoughtIDs = new() { 0, 3, 5 }, currentID = 3 };
         saves.SaveListClass(levels);
         saves.SaveClass(other);
@@ -56,7 +56,7 @@ public class SaveFileTests
         Assert.Equal(other.LastDailyReward, otherBack.LastDailyReward);
         Assert.Equal(DateTimeKind.Local, otherBack.LastDailyReward.Kind);
         Assert.Equal(skins.SkinsBought, skinsBack.SkinsBought);
-        Assert.Equal(Skins.Deadpool, skinsBack.CurrentSkin);
+        Assert.Equal(Skins.CaptainKiwi, skinsBack.CurrentSkin);
         Assert.Equal(ropeSkins.AlreadBoughtIDs, ropeSkinsBack.AlreadBoughtIDs);
         Assert.Equal(3, ropeSkinsBack.currentID);
     }

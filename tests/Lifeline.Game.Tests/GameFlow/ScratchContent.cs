@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Lifeline.Engine;
+using Lifeline.Engine.Audio;
 using Lifeline.Engine.Hosting;
 using Lifeline.Engine.Rendering;
 using Lifeline.Engine.Scenes.Files;
@@ -45,7 +46,9 @@ internal static class ScratchContent
         var runtime = world.Host.Runtime;
         ProjectSettings.Apply(runtime, root);
         ContentFolder.Mount(runtime, root);
+        // The copy has no art or sounds of its own: both come from the repository, whatever an earlier test mounted.
         SpriteLibrary.Shared.ContentRoot = Repository();
+        AudioClipLibrary.Shared.ContentRoot = Repository();
         return root;
     }
 

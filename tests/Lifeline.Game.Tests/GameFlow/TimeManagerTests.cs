@@ -151,4 +151,30 @@ public class TimeManagerTests
         world.Frames();
         Assert.Equal(0.3f, Time.Scale);
     }
+
+    [Fact]
+    public void Slides_one_after_another_each_reach_their_target_and_starting_one_allocates_nothing()
+    {
+        var (world, time) = Launch();
+        using var _ = world;
+        time.autoLerpToBase = false;
+        time.LerpTime(0.5f, 0.1f, 0f);
+        world.Frames(12);
+
+        long allocated = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            float target = i % 2 == 0 ? 0.2f : 0.8f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            time.LerpTime(target, 0.1f, 0f);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            // Every fourth slide starts again in the frame the last one let go of its handle (its last idle frame).
+            world.Frames(i % 4 == 3 ? 8 : 9);
+            Assert.Equal(target, Time.Scale);
+        }
+        // The slide's routine and its handle are made once; later slides run in them again.
+        Assert.Equal(0, allocated);
+        world.Frames(3);
+        Assert.Null(time.lerptimeCo);
+    }
 }

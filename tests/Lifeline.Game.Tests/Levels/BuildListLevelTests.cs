@@ -32,22 +32,29 @@ public class BuildListLevelTests
     }
 
     [Fact]
-    public void The_build_list_starts_with_the_main_scene_and_numbers_each_mode_from_1()
+    public void The_build_list_starts_with_the_main_scene_and_numbers_the_main_levels_from_1_then_missions_then_extra_scenes_then_water()
     {
         using var content = LevelContent.Repository();
         var names = new LevelCheck(content.Root, new[] { 1 }).Levels();
         using (var session = GameSession.Start(1, content.Root))
             Assert.Equal("MainScene", SceneManager.BuildList[0]);
-        // Each mode (main levels without a prefix, then "W1", "W2"… and the others) counts from 1 in build order.
-        var counts = new Dictionary<string, int>();
-        foreach (var name in names)
-        {
-            string id = LevelNames.IdOf(name);
-            string prefix = char.IsDigit(id[0]) ? "" : id[..1];
-            counts[prefix] = counts.GetValueOrDefault(prefix) + 1;
-            Assert.Equal(prefix + counts[prefix].ToString(System.Globalization.CultureInfo.InvariantCulture), id);
+        foreach (string name in names)
             Assert.True(File.Exists(Path.Combine(content.Root, "scenes", name + ".scene")), $"no file for {name}");
-        }
-        Assert.True(counts[""] >= 20, "the main levels come first");
+
+        // Main levels 1, 2, 3 … come first; then the missions M1, M2 …; then the extra scenes from 1000 up.
+        var ids = names.Select(LevelNames.IdOf).ToList();
+        bool IsMain(string id) => char.IsAsciiDigit(id[0]) && int.Parse(id, System.Globalization.CultureInfo.InvariantCulture) < GameManager.FirstExtraLevelNumber;
+        var main = ids.TakeWhile(IsMain).ToList();
+        Assert.Equal(Enumerable.Range(1, main.Count).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), main);
+        var missions = ids.Skip(main.Count).TakeWhile(id => id[0] == 'M').ToList();
+        Assert.Equal(Enumerable.Range(1, missions.Count).Select(n => "M" + n), missions);
+        var extras = ids.Skip(main.Count + missions.Count).TakeWhile(id => char.IsAsciiDigit(id[0])).ToList();
+        Assert.All(extras, id => Assert.True(int.TryParse(id, out int n) && n >= GameManager.FirstExtraLevelNumber, $"{id} is out of place"));
+        Assert.Equal(extras.OrderBy(id => int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)), extras);
+        Assert.Equal(3, missions.Count);
+        // Then the water levels W1, W2 …, after everything else.
+        var water = ids.Skip(main.Count + missions.Count + extras.Count).ToList();
+        Assert.Equal(Enumerable.Range(1, water.Count).Select(n => "W" + n), water);
+        Assert.True(water.Count >= 6, $"{water.Count} water levels");
     }
 }

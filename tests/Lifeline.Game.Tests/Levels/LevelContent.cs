@@ -56,6 +56,10 @@ internal sealed class LevelContent : IDisposable
     public void Dispose()
     {
         if (!_scratch) return;
+        // The shared sprite and sound libraries must not keep reading from a folder that is about to go.
+        string repo = RepositoryRoot();
+        if (Lifeline.Engine.Audio.AudioClipLibrary.Shared.ContentRoot == Root) Lifeline.Engine.Audio.AudioClipLibrary.Shared.ContentRoot = repo;
+        if (Lifeline.Engine.Rendering.SpriteLibrary.Shared.ContentRoot == Root) Lifeline.Engine.Rendering.SpriteLibrary.Shared.ContentRoot = repo;
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

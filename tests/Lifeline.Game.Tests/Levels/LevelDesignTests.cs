@@ -18,8 +18,13 @@ public class LevelDesignTests
     public const string Blocked = "blocked";
 
     [Theory]
+    [InlineData("1", "LowPin>Girl/Ragdoll/Hand_R", "Lose")]                                       // the near pin is below them: they swing into the spikes
     [InlineData("2", "LowPin>Girl/Ragdoll/Hand_L", "Lose")]                                       // a rope from below lets her swing into the spikes
     [InlineData("4", "Pin>BadGuy/Ragdoll/Hand_L", "Lose")]                                         // saving the bad guy drops the boy
+    [InlineData("4", "Pin>Boy/Ragdoll/Hand_R", "Lose")]                                            // the boy lives, the planted bad guy too
+    [InlineData("4", "BadGuy/Ragdoll/Hand_L>Boy/Ragdoll/Hand_R", "Lose")]
+    [InlineData("M2", "Pin>Demon/Ragdoll/Hand_L", "Lose")]                                         // saving the demon saves him too
+    [InlineData("3", "PinR>Girl/Ragdoll/Hand_R,LowPin>Boy/Ragdoll/Hand_L", "Lose")]                 // the nearest pin is below the boy
     [InlineData("5", "NearPin>Boy/Ragdoll/Hand_L", Blocked)]                                       // the near pin is behind the wall
     [InlineData("11", "Pin>BadGuyR/Ragdoll/Hand_L", "Lose")]
     [InlineData("13", "LowHook>Boy/Ragdoll/Hand_L,PinR>Girl/Ragdoll/Hand_R", "Lose")]              // the low hook is too low
@@ -72,20 +77,23 @@ public class LevelDesignTests
         Assert.Equal(Enum.Parse<LevelVerdict>(expected), result.Verdict);
     }
 
-    private LevelRunResult Play(string level, Action<LevelRunner> setUp)
+    private LevelRunResult Play(string level, Action<LevelRunner> setUp) => Play(_output, level, setUp);
+
+    /// <summary>Plays a shipped level with seed 1, set up by <paramref name="setUp"/>, and writes what happened.</summary>
+    internal static LevelRunResult Play(ITestOutputHelper output, string level, Action<LevelRunner> setUp)
     {
         using var content = LevelContent.Repository();
         using var session = GameSession.Start(1, content.Root);
         var runner = new LevelRunner(session);
         setUp(runner);
         var result = runner.Play(level, RopePlan.HintRopes);
-        _output.WriteLine(result.VerdictLine + (result.Verdict == LevelVerdict.None ? " (no verdict)" : ""));
-        foreach (var p in result.Problems) _output.WriteLine("  " + p);
+        output.WriteLine(result.VerdictLine + (result.Verdict == LevelVerdict.None ? " (no verdict)" : ""));
+        foreach (var p in result.Problems) output.WriteLine("  " + p);
         return result;
     }
 
     /// <summary>"A>B,C>D;E>F": the anchors to join, turn by turn (';'), rope by rope (',').</summary>
-    private static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string plan)
+    internal static Func<LevelManager, int, IReadOnlyList<(Connectable, Connectable)>> Ropes(string plan)
     {
         var turns = plan.Split(';');
         return (level, turn) => turns[turn].Split(',')
@@ -94,6 +102,6 @@ public class LevelDesignTests
             .ToList();
     }
 
-    private static IReadOnlyList<(Connectable, Connectable)> HintRopes(LevelManager level, int turn) =>
+    internal static IReadOnlyList<(Connectable, Connectable)> HintRopes(LevelManager level, int turn) =>
         level.turns[turn].TipRopes.Select(t => ((Connectable)t.StartCon!, (Connectable)t.EndCon!)).ToList();
 }

@@ -40,7 +40,8 @@ internal static class HandBuilt
     /// A level list in another valid arrangement than the game's writer uses: the records sit inline in the array
     /// instead of after it, the second one carries a string in Reserved1, and the list's counter is arbitrary.
     /// </summary>
-    public static byte[] LevelList(int size = 2, int length = 4, string elementClass = Ns + "LevelSaveInfo", bool nullSecond = false)
+    public static byte[] LevelList(int size = 2, int length = 4, string elementClass = Ns + "LevelSaveInfo", bool nullSecond = false,
+        Action<RawNrbf>? unusedSlots = null)
     {
         var file = new RawNrbf().Header().Library(2);
         file.Bytes(0x04).Int(1).Str($"System.Collections.Generic.List`1[[{Ns}LevelSaveInfo, {GameLibrary}]]")
@@ -54,7 +55,8 @@ internal static class HandBuilt
             .Int(12).Bytes(0x00, 0x01, 0x01).Bytes(0x0A);                             // main level 12, tip bought, won
         if (nullSecond) file.Bytes(0x0A);
         else file.Bytes(0x01).Int(5).Int(4).Int(2).Bytes((byte)'M', 0x00, 0x00).Bytes(0x06).Int(6).Str("note");
-        file.Bytes(0x0D, (byte)(length - 2));                                         // the unused slots
+        if (unusedSlots != null) unusedSlots(file);
+        else file.Bytes(0x0D, (byte)(length - 2));                                    // the unused slots
         return file.End().ToArray();
     }
 

@@ -46,7 +46,7 @@ public sealed class HandBuiltSaveFileTests : IDisposable
         var skins = new SkinSaveInfo();
         Assert.True(_saves.Saves.LoadClass(ref skins));
 
-        Assert.Equal(new[] { Skins.Default, Skins.Deadpool, Skins.Halloween }, skins.SkinsBought);
+        Assert.Equal(new[] { Skins.Default, Skins.CaptainKiwi, Skins.Halloween }, skins.SkinsBought);
         Assert.Equal(Skins.Halloween, skins.CurrentSkin);
     }
 

@@ -61,7 +61,7 @@ public sealed class SaveFilesRoundTripTests : IDisposable
     [Theory]
     [InlineData(new Skins[0], Skins.Default)]
     [InlineData(new[] { Skins.Default }, Skins.Default)]
-    [InlineData(new[] { Skins.Default, Skins.Halloween, Skins.BlueGuy, Skins.Deadpool, Skins.WhiteCharacter }, Skins.BlueGuy)]
+    [InlineData(new[] { Skins.Default, Skins.Halloween, Skins.BlueGuy, Skins.CaptainKiwi, Skins.WhiteCharacter }, Skins.BlueGuy)]
     public void The_skin_record_comes_back_as_it_was_saved(Skins[] bought, Skins current)
     {
         _saves.Saves.SaveClass(new SkinSaveInfo { SkinsBought = bought.ToList(), CurrentSkin = current });

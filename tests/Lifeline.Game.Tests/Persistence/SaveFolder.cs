@@ -23,10 +23,14 @@ public sealed class SaveFolder : IDisposable
 
     public void Put(string fileName, byte[] content) => File.WriteAllBytes(Folder.PathOf(fileName), content);
 
-    public string[] FileNames() => Directory.GetFiles(Folder.Root).Select(Path.GetFileName).Order().ToArray()!;
+    /// <summary>The files on the disk once the writer has written what it was handed.</summary>
+    public string[] FileNames() => Folder.Writer.Flush() ? OnDisk() : throw new IOException(Folder.Writer.Failure);
+
+    private string[] OnDisk() => Directory.GetFiles(Folder.Root).Select(Path.GetFileName).Order().ToArray()!;
 
     public void Dispose()
     {
+        Folder.Writer.Flush(); // a write still under way must not fail into the next test's log
         try { Directory.Delete(Folder.Root, recursive: true); }
         catch (IOException) { }
     }

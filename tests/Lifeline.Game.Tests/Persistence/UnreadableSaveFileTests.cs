@@ -5,8 +5,8 @@ using H = Lifeline.Game.Tests.Persistence.HandBuilt;
 
 namespace Lifeline.Game.Tests.Persistence;
 
-/// <summary>A damaged or foreign file loads nothing: one error in the log, the caller's object untouched, the file left
-/// for the next save to replace.</summary>
+/// <summary>A damaged or foreign file loads nothing: one error in the log naming the file, the caller's object untouched,
+/// the file moved aside under a damaged name (never written over) and one notice for the player.</summary>
 public sealed class UnreadableSaveFileTests : IDisposable
 {
     private readonly SaveFolder _saves = new();
@@ -53,6 +53,7 @@ public sealed class UnreadableSaveFileTests : IDisposable
     {
         _saves.Put(fileName, content);
         Log.Clear();
+        SaveNotices.Clear();
 
         bool unchanged = LoadLeavesCallerUnchanged(fileName, out bool loaded);
 
@@ -61,7 +62,16 @@ public sealed class UnreadableSaveFileTests : IDisposable
         string error = Assert.Single(Log.Lines);
         Assert.StartsWith("error:", error);
         Assert.Contains(fileName, error);
-        Assert.Equal(content, _saves.Bytes(fileName)); // loading never deletes or repairs
+        Assert.DoesNotContain("Exception", error);
+        // Loading never repairs or deletes: the file is kept, byte for byte, under a name that says it is damaged.
+        Assert.False(_saves.Folder.Exists(fileName));
+        string stem = Path.GetFileNameWithoutExtension(fileName);
+        string aside = Assert.Single(_saves.FileNames(), n => n.StartsWith(stem + ".damaged-", StringComparison.Ordinal));
+        Assert.Equal(content, _saves.Bytes(aside));
+        File.Delete(_saves.Folder.PathOf(aside));
+        string notice = Assert.Single(SaveNotices.Waiting);
+        Assert.Contains(fileName.TrimStart('/'), notice);
+        Assert.Contains(aside, notice);
     }
 
     private static byte[] Valid(string fileName) => fileName switch
@@ -175,6 +185,39 @@ public sealed class UnreadableSaveFileTests : IDisposable
     {
         Assert.NotNull(why);
         AssertUnreadable(SaveFiles.levelinfoFilename, file);
+    }
+
+    public static TheoryData<string, string, byte[]> RecordsTheGameNeverWrites => new()
+    {
+        { "a foreign class graph in an unused slot of the list's array", SaveFiles.levelinfoFilename,
+            H.LevelList(unusedSlots: f => f
+                .Bytes(0x05).Int(6).Str("Evil.Payload").Int(1).Str("Command").Bytes(0x01).Int(2)   // a class of one string
+                .Bytes(0x06).Int(7).Str("format c:")
+                .Bytes(0x0A)) },
+        { "a record nothing refers to, after the root", SaveFiles.otherFileName,
+            H.Other(values: f => { H.OtherValues(f); f.Bytes(0x06).Int(5).Str("left over"); }) },
+        { "bytes after the end record", SaveFiles.otherFileName, H.Other().Concat(new byte[] { 0x00, 0x2A, 0x0B }).ToArray() },
+        { "a second saved graph after the first", SaveFiles.levelinfoFilename, H.LevelList().Concat(H.LevelList()).ToArray() },
+        { "a date whose kind bits are 3", SaveFiles.otherFileName,
+            H.Other(values: f => f.Bytes(0).Int(250).Int(3).Int(40).Int(2).Int(5).Long(H.Reward.Ticks | (3L << 62))) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordsTheGameNeverWrites))]
+    public void A_file_holding_anything_the_game_never_writes_is_unreadable(string why, string fileName, byte[] file)
+    {
+        Assert.NotNull(why);
+        AssertUnreadable(fileName, file);
+    }
+
+    [Fact]
+    public void The_reject_message_says_in_plain_words_what_is_wrong_and_names_the_file()
+    {
+        AssertUnreadable(SaveFiles.otherFileName, H.Other().Concat(new byte[] { 0x00, 0x2A, 0x0B }).ToArray());
+        AssertUnreadable(SaveFiles.levelinfoFilename, H.LevelList(elementClass: H.Ns + "OtherSaveInfo"));
+        Assert.Contains(Log.Lines, l => l.Contains("/RopeLevels.dat") && l.Contains("member _items of System.Collections.Generic.List`1"));
+        AssertUnreadable(SaveFiles.skinFileName, Valid(SaveFiles.skinFileName)[..40]);
+        Assert.Contains(Log.Lines, l => l.Contains("/Skins.dat") && (l.Contains("cut short") || l.Contains("not a save file")));
     }
 
     [Fact]

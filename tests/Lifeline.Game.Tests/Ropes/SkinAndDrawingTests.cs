@@ -39,7 +39,7 @@ public class SkinAndDrawingTests
         world.Until(() => RopeWorld.AllRopes().Length == 4, 2, "the premade ropes");
         world.Frames();
         var skins = RopeSkinManager.Instance!;
-        Assert.Equal(new[] { 0, 1, 2, 3 }, skins.ropeSkins.Select(s => s.ID));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, skins.ropeSkins.Select(s => s.ID));
         var gold = skins.ropeSkins.Single(s => s.ID == 3).Material_;
 
         skins.SetCurrentRopeSkinAndUse(3);

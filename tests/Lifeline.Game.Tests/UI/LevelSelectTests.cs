@@ -36,6 +36,29 @@ public class LevelSelectTests
         Assert.Equal(new[] { 1, 2, 3 }, menu.LevelSelect.allButtons.Where(b => b.LevelPrefix == 'M').Select(b => b.LevelNum));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_creative_build_lists_the_extra_scenes_after_the_main_levels_and_plays_them(bool creative)
+    {
+        using var menu = MenuWorld.Boot(levels: new[] { "1-Hang On", "1000-The Comic", "1002-Spotlight" }, realLevels: true);
+        menu.Game.CreativeVersion = creative;
+        menu.LevelSelect.UpdateLevelButtons();
+        var extras = menu.LevelSelect.allButtons.Where(b => b.LevelNum >= GameManager.FirstExtraLevelNumber).ToList();
+        if (!creative)
+        {
+            Assert.Empty(extras);
+            return;
+        }
+        Assert.Equal(new[] { 1000, 1002 }, extras.Select(b => b.LevelNum));
+        var content = MenuWorld.Find($"{Lists}/Levels/Scroll/Content").Transform;
+        Assert.Equal("UILevelButton_1002", content.GetChild(content.ChildCount - 1).GetChild(1).GameObject.Name);
+
+        extras[1].LoadLevelButton();
+        menu.Until(() => LevelManager.Instance != null, 10, "the extra scene to load");
+        Assert.StartsWith("1002-", GameManager.CurrentLevelSceneName);
+    }
+
     [Fact]
     public void Buttons_show_locked_playable_and_finished_levels_and_the_lobby_counts_what_is_finished()
     {

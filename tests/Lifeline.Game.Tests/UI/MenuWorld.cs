@@ -70,6 +70,8 @@ internal sealed class MenuWorld : IDisposable
         ServicesSettings.Forget();
         AppPlatform.IsAndroid = false;
         Lifeline.Game.Util.MyUtility.UiHitTest = null;
+        MyVideoPlayer.lastLevelShowen = "";
+        PurchaseStandIn.Reset();
     }
 
     /// <summary>Launches the game on the real main scene; <paramref name="beforeLaunch"/> may seed the data folder.</summary>
@@ -103,7 +105,18 @@ internal sealed class MenuWorld : IDisposable
     }
 
     /// <summary>Loads the main scene and runs until the menu has faded in (pages take no presses while they fade).</summary>
+    /// <remarks>
+    /// The chests page opens over the menu with the daily reward whenever one is due once a level is finished; it is
+    /// put away unclaimed, so every test starts on the menu. <see cref="LaunchWithDailyReward"/> keeps it.
+    /// </remarks>
     public void Launch()
+    {
+        LaunchWithDailyReward();
+        var chests = UIChests.Instance;
+        if (chests != null && chests.IsShowen()) chests.ShowHide(false);
+    }
+
+    public void LaunchWithDailyReward()
     {
         Host.LoadScene(MainScene);
         Host.AdvanceRealSeconds(0.3);

@@ -31,7 +31,8 @@ public class ShippedMenuTests
     public void A_level_button_without_a_level_in_the_build_list_says_coming_soon_and_starts_nothing()
     {
         var levels = ShippedLevels();
-        int last = levels.Select(n => int.TryParse(n.Split('-')[0], out int k) ? k : 0).Max();
+        // Main levels only: the extra scenes numbered 1000 and up have no button of their own.
+        int last = levels.Select(n => int.TryParse(n.Split('-')[0], out int k) && k < GameManager.FirstExtraLevelNumber ? k : 0).Max();
         using var menu = MenuWorld.Boot(levels: levels, realLevels: true);
         for (int n = 2; n <= last + 1; n++) menu.Game.unlock_Level(LevelNames.MainPrefix, n, updateButtons: true);
         menu.Tap("UI/GlobalBar/Lobby/Content/Levels");
@@ -43,7 +44,8 @@ public class ShippedMenuTests
         Assert.True(next.IsComingSoon);
         Assert.True(next.comingSoon!.ActiveInHierarchy);
         Assert.False(next.leveltext!.GameObject.ActiveInHierarchy);
-        Assert.True(menu.LevelSelect.FindButton(1, menu.LevelSelect.PrefixMissions)?.IsComingSoon ?? true);
+        bool firstChallengeShips = levels.Any(n => n.StartsWith("M1-", StringComparison.Ordinal));
+        Assert.Equal(!firstChallengeShips, menu.LevelSelect.FindButton(1, menu.LevelSelect.PrefixMissions)?.IsComingSoon ?? true);
 
         menu.Tap(next.GameObject);
         menu.Frames(10);

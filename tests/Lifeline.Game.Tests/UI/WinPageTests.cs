@@ -1,4 +1,5 @@
 using Lifeline.Engine;
+using Lifeline.Engine.Storage;
 using Lifeline.Game.GameFlow;
 using Lifeline.Game.Persistence;
 using Lifeline.Game.Services;
@@ -27,6 +28,8 @@ public class WinPageTests
         records.Add(new LevelSaveInfo { Number = 4, Prefix = 'R' });
         w.SeedLevels(records);
         w.SeedOther(new OtherSaveInfo { TreasureChestPercent = chestPercent });
+        // Eleven levels in, the player has met the skin shop that opens by itself after a win.
+        Preferences.SetString(PreferenceKeys.ShowenSkinShopWindow, PreferenceKeys.FlagValue);
     }
 
     private static MenuWorld WinLevel12(bool replay, int chestPercent = 0)
@@ -105,6 +108,19 @@ public class WinPageTests
         Assert.False(menu.Ads.IsShowingInterstitialAd);
         menu.UntilWinPhase2();
         Assert.True(MenuWorld.IsVisible($"{Card}/Multiply"));
+    }
+
+    [Fact]
+    public void A_full_chest_bar_opens_the_chests_page_over_the_win_page_and_it_closes_with_the_level()
+    {
+        using var menu = WinLevel12(replay: false, chestPercent: 96);
+        menu.UntilWinPhase2();
+        Assert.False(MenuWorld.IsVisible("UI/Chests"));
+        menu.Until(() => MenuWorld.IsVisible("UI/Chests"), 2, "the chests page");
+        Assert.Equal("Rewards Left: <size=120%>2", MenuWorld.TextOf("UI/Chests/Card/Count"));
+        menu.Game.ExitLevel(true);
+        menu.Frames(5);
+        Assert.False(MenuWorld.IsVisible("UI/Chests"));
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public sealed class ContentFolder
         runtime.Scenes.BuildList.AddRange(names);
         content.BuildListErrors = errors;
         foreach (var e in errors) Log.Error(e.ToString());
+        ParsedFiles.Prefetch(content, names);
         return content;
     }
 
@@ -74,6 +75,8 @@ public sealed class ContentFolder
     {
         if (SpriteLibrary.Shared.ContentRoot != Root) SpriteLibrary.Shared.ContentRoot = Root;
         if (AudioClipLibrary.Shared.ContentRoot != Root) AudioClipLibrary.Shared.ContentRoot = Root;
+        // The main scene's sounds are made on worker threads while the scene loads; each waits only for its own.
+        AudioClipLibrary.Shared.RenderAllAhead();
         return this;
     }
 

@@ -20,14 +20,14 @@ public sealed class FileSceneSource : ISceneSource
     {
         string path = _content.ScenePath(sceneName);
         string display = _content.Display(path);
-        string text;
-        try { text = File.ReadAllText(path); }
+        ParsedFiles.Parsed parsed;
+        try { parsed = ParsedFiles.Get(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneLoadException($"scene \"{sceneName}\" did not load: {display}: cannot read the file: {e.Message}");
         }
         var errors = new SceneFileErrors();
-        SceneFileLoader.Load(text, display, builder, _runtime, _templates, errors);
+        SceneFileLoader.Load(parsed, display, builder, _runtime, _templates, errors);
         if (errors.Count > 0) throw new SceneLoadException(errors.Format($"scene \"{sceneName}\" did not load"));
     }
 }

@@ -45,9 +45,30 @@ internal sealed partial class SceneFileLoader
         }
         catch (JsoncSyntaxException e)
         {
-            errors.Add(new SceneFileError(displayName, e.Line, null, null, $"syntax error (column {e.Column}): {e.Message}"));
+            errors.Add(SyntaxError(displayName, e));
             return;
         }
+        Load(document, displayName, builder, runtime, templates, errors, rootsReady);
+    }
+
+    /// <summary>Like the text overload, from a file parsed once for the whole process (see <see cref="ParsedFiles"/>).</summary>
+    internal static void Load(ParsedFiles.Parsed parsed, string displayName, SceneBuilder builder, Runtime runtime, TemplateLibrary? templates,
+        SceneFileErrors errors, Action<List<GameObject>>? rootsReady = null)
+    {
+        if (parsed.Document == null)
+        {
+            errors.Add(SyntaxError(displayName, parsed.SyntaxError!));
+            return;
+        }
+        Load(parsed.Document, displayName, builder, runtime, templates, errors, rootsReady);
+    }
+
+    private static SceneFileError SyntaxError(string displayName, JsoncSyntaxException e) =>
+        new(displayName, e.Line, null, null, $"syntax error (column {e.Column}): {e.Message}");
+
+    private static void Load(JsonNode document, string displayName, SceneBuilder builder, Runtime runtime, TemplateLibrary? templates,
+        SceneFileErrors errors, Action<List<GameObject>>? rootsReady)
+    {
         var file = new FileContext(displayName, runtime, builder.Roots, templates, errors);
         var loader = new SceneFileLoader(file, builder);
         if (!loader.ReadDocument(document)) return;

@@ -4,8 +4,8 @@ using System.Runtime.CompilerServices;
 namespace Lifeline.Engine.Scenes.Files;
 
 /// <summary>
-/// The templates of the mounted content folder (content/templates/NAME.template), each loaded on first use into a
-/// detached hierarchy: in no scene, so nothing in it ever runs, finds it or draws it. Copies are made with
+/// The templates of the mounted content folder (content/templates/NAME.template), each built on first use (from a
+/// parse shared by the whole process, made ahead when the folder was mounted) into a detached hierarchy: in no scene, so nothing in it ever runs, finds it or draws it. Copies are made with
 /// <see cref="EngineObject.Instantiate(GameObject, Transform?)"/>. One library per running game.
 /// </summary>
 public sealed class TemplateLibrary
@@ -122,8 +122,8 @@ public sealed class TemplateLibrary
     {
         var errors = new SceneFileErrors();
         string display = _content!.Display(path);
-        string text;
-        try { text = File.ReadAllText(path); }
+        ParsedFiles.Parsed parsed;
+        try { parsed = ParsedFiles.Get(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.Add(new SceneFileError(display, 0, null, null, $"cannot read the file: {e.Message}"));
@@ -135,7 +135,7 @@ public sealed class TemplateLibrary
         _loading[name] = null;
         try
         {
-            SceneFileLoader.Load(text, display, builder, _runtime, this, errors, roots =>
+            SceneFileLoader.Load(parsed, display, builder, _runtime, this, errors, roots =>
             {
                 if (roots.Count == 1) _loading[name] = roots[0];
             });

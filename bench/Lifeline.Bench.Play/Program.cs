@@ -1,0 +1,16 @@
+using System.Diagnostics;
+using Lifeline.Bench.Play;
+using Lifeline.Engine;
+
+// The game's figures on its real levels: level loads, the frames of every phase of play, the verdict frame, the
+// fixed floor of an idle frame, and cold start to the first frame (headless and in the window). See README.md.
+Log.Echo = false;
+if (args.Length > 0 && args[0] == ColdStart.WindowChildArg) return ColdStart.RunWindowChild();
+if (args.Length > 0 && args[0] == ColdStart.HeadlessChildArg) return ColdStart.RunHeadlessChild();
+
+bool quick = args.Contains("--quick");
+int rounds = quick ? 1 : 3;
+var play = new PlayBench(rounds);
+play.Run();
+ColdStart.Report(runs: quick ? 3 : 7);
+return 0;

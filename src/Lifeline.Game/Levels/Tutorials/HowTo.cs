@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Numerics;
+using Lifeline.Engine;
+using Lifeline.Engine.Rendering;
+using Lifeline.Engine.Routines;
+using Lifeline.Game.Util;
+
+namespace Lifeline.Game.Levels.Tutorials;
+
+/// <summary>
+/// The how-to hint: a hand that keeps drawing a rope from one anchor to the other, a trail of dots behind it, for
+/// as long as its object is shown. It runs on real time, so it moves while the level is almost frozen; the level
+/// scripts hide it once the player starts a rope.
+/// </summary>
+public sealed class HowTo : Component
+{
+    /// <summary>Real seconds the hand rests at each end of its stroke.</summary>
+    public const float RestSeconds = 0.4f;
+
+    public GameObject? hand;
+    public ParticleSystem? lineParticle;
+    public Transform? connectableStart, connectableEnd;
+
+    /// <summary>Real seconds of one stroke.</summary>
+    public float durationOfMove = 1f;
+
+    public bool reStartmoving = true;
+    public Vector2 startpos, endpos;
+
+    /// <summary>Strokes begun since the hint was created (tests and the level check read it).</summary>
+    public int StrokeCount { get; private set; }
+
+    protected override void OnEnable()
+    {
+        // Hiding the hint ends its routine wherever the stroke was; showing it again must begin a fresh stroke.
+        reStartmoving = true;
+        TakeEnds();
+        PlaceHand(startpos);
+        if (lineParticle != null) lineParticle.Stop(true, clear: true);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!reStartmoving) return;
+        reStartmoving = false;
+        TakeEnds();
+        PlaceHand(startpos);
+        StrokeCount++;
+        StartRoutine(Stroke());
+    }
+
+    private IEnumerator Stroke()
+    {
+        yield return Wait.RealSeconds(RestSeconds);
+        if (lineParticle != null) lineParticle.Play();
+        if (hand != null)
+        {
+            var move = OstrelTween.LerpPosition(hand.Transform, new Vector3(endpos, 0f), durationOfMove, null, timeScaled: false);
+            while (move.MoveNext()) yield return move.Current;
+        }
+        yield return StartRoutine(endit());
+    }
+
+    /// <summary>The end of a stroke: a short rest, the trail wiped, and the next stroke asked for.</summary>
+    public IEnumerator endit()
+    {
+        yield return Wait.RealSeconds(RestSeconds);
+        if (lineParticle != null) lineParticle.Stop(true, clear: true);
+        reStartmoving = true;
+    }
+
+    private void TakeEnds()
+    {
+        if (connectableStart != null) startpos = new Vector2(connectableStart.Position.X, connectableStart.Position.Y);
+        if (connectableEnd != null) endpos = new Vector2(connectableEnd.Position.X, connectableEnd.Position.Y);
+    }
+
+    private void PlaceHand(Vector2 at)
+    {
+        if (hand != null) hand.Transform.Position = new Vector3(at, 0f);
+    }
+}
