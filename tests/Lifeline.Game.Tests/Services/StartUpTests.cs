@@ -165,9 +165,15 @@ public class StartUpTests
 public class StartUpSessionEventTests
 {
     [Fact]
-    public void A_session_from_consent_through_a_won_level_logs_the_catalogue_events_in_order()
+    public void A_session_from_consent_through_a_won_level_the_shop_and_a_chest_logs_the_catalogue_events_in_order()
     {
-        using var menu = MenuWorld.Boot(w => w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 2)));
+        using var menu = MenuWorld.Boot(w =>
+        {
+            w.SeedLevels(GameWorld.Finished(LevelNames.MainPrefix, 1, 2));
+            // Two chests waiting, the comic already seen, today's daily reward taken: the page opens only when asked.
+            w.SeedOther(new OtherSaveInfo { ChestsAvailable = 2, ChestsAlreadyOpenedInUIChests = 3, LastDailyReward = DateTime.SpecifyKind(DateTime.Now, DateTimeKind.Local) });
+            w.Host.SetLocalNow(DateTime.Now);
+        });
         var consent = ConsentManager.Instance!;
         consent.Service.FormRequired = true;
         CloudServices.showNewConsent = true;
@@ -180,9 +186,13 @@ public class StartUpSessionEventTests
         menu.Tap("UI/GlobalBar/Lobby/Content/Levels");
         menu.Play("2");
         menu.UntilWinPhase2();
+        menu.Tap("UI/WinPage/Phase2/ShopButton");
+        menu.Tap("UI/Shop/Card/Close");
+        menu.Tap("UI/WinPage/Phase2/ChestsButton");
+        menu.Tap("UI/Chests/Card/Grid/Chest1");
 
         var analytics = menu.World.Events().Select(e => e.Name).Where(n => !n.StartsWith("af_", StringComparison.Ordinal) && n != "ad_revenue").ToList();
-        Assert.Equal(new[] { "ShowLevelsList", "Lv_2_s", "Lv_w" }, analytics.Take(3));
+        Assert.Equal(new[] { "ShowLevelsList", "Lv_2_s", "Lv_w", "SkinShop_Opened", "Open_RewardBox" }, analytics);
         Assert.Equal("2-Fixture Second", menu.World.Events().Single(e => e.Name == "Lv_w").Parameters[CloudServices.ParameterLevelName].GetString());
         Assert.True(Preferences.HasKey(PreferenceKeys.Consent));
     }

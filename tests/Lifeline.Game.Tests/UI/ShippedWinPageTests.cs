@@ -67,6 +67,10 @@ public class ShippedWinPageTests
         if (pulses) Assert.Equal("Attention", attention.CurrentStateName);
 
         var burst = GameObject.FindObjectsOfType<ParticleSystem>().Single(p => p.GameObject.Name.StartsWith("CoinBurst"));
+        // The coins fly over the card, and the shop button's badge is placed but kept hidden.
+        Assert.True(burst.DrawOverScreen);
+        Assert.Same(MenuWorld.Find("UI/WinPage/Phase2/ShopButton/Badge"), menu.WinPage.shopalarm);
+        Assert.False(menu.WinPage.shopalarm!.ActiveSelf);
         var field = MenuWorld.Find("CoinsForceField").GetComponent<ForceField>()!;
         Assert.True(burst.ExternalForcesEnabled);
         var icon = MenuWorld.Find(Card + "/Coins/Icon").Transform.Position;

@@ -1,9 +1,6 @@
-using System.Collections;
 using System.Numerics;
 using Lifeline.Engine;
 using Lifeline.Engine.Rendering;
-using Lifeline.Engine.Routines;
-using Lifeline.Game.Util;
 
 namespace Lifeline.Game.Levels.Tutorials;
 
@@ -32,7 +29,7 @@ public sealed class HowTo : Component
 
     protected override void OnEnable()
     {
-        // Hiding the hint ends its routine wherever the stroke was; showing it again must begin a fresh stroke.
+        // Hiding the hint stops the hand wherever the stroke was; showing it again must begin a fresh stroke.
         reStartmoving = true;
         TakeEnds();
         PlaceHand(startpos);
@@ -41,30 +38,49 @@ public sealed class HowTo : Component
 
     protected override void OnUpdate()
     {
-        if (!reStartmoving) return;
-        reStartmoving = false;
-        TakeEnds();
-        PlaceHand(startpos);
-        StrokeCount++;
-        StartRoutine(Stroke());
-    }
-
-    private IEnumerator Stroke()
-    {
-        yield return Wait.RealSeconds(RestSeconds);
-        if (lineParticle != null) lineParticle.Play();
-        if (hand != null)
+        if (reStartmoving)
         {
-            var move = OstrelTween.LerpPosition(hand.Transform, new Vector3(endpos, 0f), durationOfMove, null, timeScaled: false);
-            while (move.MoveNext()) yield return move.Current;
+            reStartmoving = false;
+            TakeEnds();
+            PlaceHand(startpos);
+            StrokeCount++;
+            _phase = Phase.RestBefore;
+            _phaseStart = Time.RealNow;
+            return;
         }
-        yield return StartRoutine(endit());
+        // Driven by the frame, not by a routine, so a hand repeating its stroke for minutes allocates nothing.
+        float t = Time.RealNow - _phaseStart;
+        switch (_phase)
+        {
+            case Phase.RestBefore when t >= RestSeconds:
+                if (lineParticle != null) lineParticle.Play();
+                Begin(Phase.Moving);
+                break;
+            case Phase.Moving:
+                float k = durationOfMove > 0f ? Math.Clamp(t / durationOfMove, 0f, 1f) : 1f;
+                PlaceHand(Vector2.Lerp(startpos, endpos, k));
+                if (k >= 1f) Begin(Phase.RestAfter);
+                break;
+            case Phase.RestAfter when t >= RestSeconds:
+                endit();
+                break;
+        }
     }
 
-    /// <summary>The end of a stroke: a short rest, the trail wiped, and the next stroke asked for.</summary>
-    public IEnumerator endit()
+    private enum Phase { RestBefore, Moving, RestAfter }
+
+    private Phase _phase;
+    private float _phaseStart;
+
+    private void Begin(Phase phase)
     {
-        yield return Wait.RealSeconds(RestSeconds);
+        _phase = phase;
+        _phaseStart = Time.RealNow;
+    }
+
+    /// <summary>The end of a stroke: the trail wiped, and the next stroke asked for.</summary>
+    public void endit()
+    {
         if (lineParticle != null) lineParticle.Stop(true, clear: true);
         reStartmoving = true;
     }
