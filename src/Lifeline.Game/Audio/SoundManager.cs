@@ -28,6 +28,7 @@ public sealed class SoundManager : Component
     public SoundInfo ropeCutSI = new(), fireBallSI = new(), fireBallImpactSI = new(), failStamp = new();
     public SoundInfo stickingToGlueSI = new(), blackHoleSuckedInSI = new(), ScreamBoySI = new(), ScreamGirlSI = new();
     public SoundInfo WaterSplashSI = new();
+    public SoundInfo buttonPressSI = new(), punchSI = new(), piranhaBiteSI = new(), toiletFlushSI = new();
 
     internal readonly List<SoundPlayedHistory> spHistory = new(32);
 
@@ -136,4 +137,8 @@ public sealed class SoundManager : Component
     public void PlayBlackHoleSuckedIn() => playSound(blackHoleSuckedInSI, 0.1f, SoundTypes.BlacHoleSuckedIn);
     public void PlayScream(bool isboy) => playSound(isboy ? ScreamBoySI : ScreamGirlSI, 0.3f, SoundTypes.Scream);
     public void PlayWaterSplashSI() => playSound(WaterSplashSI, 0.1f, SoundTypes.WaterSplash);
+    public void PlayButtonPress() => playSound(buttonPressSI, 0.1f, SoundTypes.ButtonPress);
+    public void PlayPunch() => playSound(punchSI, 0.1f, SoundTypes.Punch);
+    public void PlayPiranhaBite() => playSound(piranhaBiteSI, 0.15f, SoundTypes.PiranhaBite);
+    public void PlayToiletFlush() => playSound(toiletFlushSI, 0.3f, SoundTypes.ToiletFlush);
 }

@@ -18,6 +18,10 @@ public enum SoundTypes
     BlacHoleSuckedIn = 12,
     Scream = 13,
     WaterSplash = 14,
+    ButtonPress = 30,
+    Punch = 31,
+    PiranhaBite = 32,
+    ToiletFlush = 33,
 }
 
 /// <summary>What a body sounds like when it hits something.</summary>

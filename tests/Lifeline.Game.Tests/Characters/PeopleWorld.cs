@@ -121,6 +121,11 @@ internal sealed class PeopleWorld : IDisposable
         Name(sounds.impaleObjectSI, "impale object");
         Name(sounds.stickingToGlueSI, "glue");
         Name(sounds.blackHoleSuckedInSI, "swallow");
+        Name(sounds.WaterSplashSI, "splash");
+        Name(sounds.buttonPressSI, "button press");
+        Name(sounds.punchSI, "punch");
+        Name(sounds.piranhaBiteSI, "piranha bite");
+        Name(sounds.toiletFlushSI, "toilet flush");
 
         void Name(SoundInfo info, string name)
         {

@@ -32,7 +32,7 @@ public class BuildListLevelTests
     }
 
     [Fact]
-    public void The_build_list_starts_with_the_main_scene_and_numbers_the_main_levels_from_1_then_missions_then_extra_scenes()
+    public void The_build_list_starts_with_the_main_scene_and_numbers_the_main_levels_from_1_then_missions_then_extra_scenes_then_water()
     {
         using var content = LevelContent.Repository();
         var names = new LevelCheck(content.Root, new[] { 1 }).Levels();
@@ -60,5 +60,6 @@ public class BuildListLevelTests
         Assert.All(extras, id => Assert.True(int.TryParse(id, out int n) && n >= GameManager.FirstExtraLevelNumber, $"{id} is out of place"));
         Assert.Equal(extras.OrderBy(id => int.Parse(id, System.Globalization.CultureInfo.InvariantCulture)), extras);
         Assert.Equal(3, missions.Count);
+        Assert.True(ids.Count(id => id[0] == 'W') >= 6, "the six water levels ship");
     }
 }

@@ -37,6 +37,12 @@ public class LevelDesignTests
     [InlineData("R3", "PinNear>Weak/Ragdoll/Hand_R,PinMiddle>Strong/Ragdoll/Hand_R", "Lose")]       // the weak boy merges into the fight and falls
     [InlineData("R5", "PinLow>Hero/Ragdoll/Hand_R", "Lose")]                                        // the short swing reaches one demon
     [InlineData("R4", "PinLeft>Left/Ragdoll/Hand_R,PinRight>Right/Ragdoll/Hand_L,PinCentre>Left/Ragdoll/Hand_L", "Lose")] // two make only a lv. 2
+    [InlineData("W1", "LowPin>Boy/Ragdoll/Hand_R", "Lose")]                                       // he swings down into the piranhas
+    [InlineData("W1", "SeaPin>Boy/Ragdoll/Hand_R", "Lose")]
+    [InlineData("W2", "HighPin>Boy/Ragdoll/Hand_R", "Lose")]                                      // safe, but the button stays up
+    [InlineData("W3", "PinR>Girl/Ragdoll/Hand_R", "Lose")]                                        // the water alone would have caught her
+    [InlineData("W4", "LowPin>Girl/Ragdoll/Hand_R", "Lose")]                                      // she takes the punch herself
+    [InlineData("W5", "PinB>Boy/Ragdoll/Hand_L;PinA>Girl/Ragdoll/Hand_R", Blocked)]               // the column keeps the far pin from her
     public void The_tempting_wrong_rope_does_not_win(string level, string ropes, string expected)
     {
         var result = Play(level, runner => runner.RopesFor = Ropes(ropes));
