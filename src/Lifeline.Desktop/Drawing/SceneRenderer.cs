@@ -148,15 +148,16 @@ public sealed class SceneRenderer : IDisposable
             FillView(view, camera.BackgroundColor);
             cleared = true;
         }
-        float pixelsPerUnit = view.Height / (2f * Math.Max(1e-4f, camera.OrthographicSize));
-        if (camera.CompareTag(Camera.MainCameraTag) || _cameras.Count == 1) Art.SetPixelsPerUnit(pixelsPerUnit);
+        if (camera.CompareTag(Camera.MainCameraTag) || _cameras.Count == 1) Art.SetPixelsPerUnit(PixelsPerUnit(camera, view));
         DrawWorld(world, camera, view, overScreen: false);
     }
+
+    private static float PixelsPerUnit(Camera camera, Rectangle view) => view.Height / (2f * Math.Max(1e-4f, camera.OrthographicSize));
 
     /// <summary>The renderers a camera sees, in draw order: the world's, or those drawn over the screen's canvases.</summary>
     private void DrawWorld(RenderWorld world, Camera camera, Rectangle view, bool overScreen)
     {
-        float pixelsPerUnit = view.Height / (2f * Math.Max(1e-4f, camera.OrthographicSize));
+        float pixelsPerUnit = PixelsPerUnit(camera, view);
         _items.Clear();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)

@@ -129,7 +129,6 @@ public sealed class AppOpenAdManager : Component, IBannerLink, IBannerAds
             ad.OnAdFullScreenContentClosed += Closed;
             ad.OnAdFullScreenContentFailed += FailedToPresent;
             ad.OnAdFullScreenContentOpened += Opened;
-            ad.OnAdPaid += Paid;
             lastTimeScale = Time.Scale;
             ad.Show();
             AoaShownSoFarCount++;
@@ -169,13 +168,6 @@ public sealed class AppOpenAdManager : Component, IBannerLink, IBannerAds
         isShowingAppOpenAd = false;
         LoadAdAppOpen();
     }
-
-    // The network reports what an impression earned; the mediation's revenue report covers the other formats, and
-    // the app-open's value is only kept for a look in the debugger.
-    private void Paid(string currency, double value) => LastPaid = (currency, value);
-
-    /// <summary>What the last app-open impression earned, as the network reported it.</summary>
-    public (string Currency, double Value) LastPaid { get; private set; }
 
     // ---- banner ----
 
