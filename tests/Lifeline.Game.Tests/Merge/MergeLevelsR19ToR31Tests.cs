@@ -25,6 +25,9 @@ public class MergeLevelsR19ToR31Tests
     [InlineData("R26", "PinL>Left/Ragdoll/Hand_R,PinHigh>Right/Ragdoll/Hand_L")]      // no merge: a lv. 1 cannot press the lv. 2 button
     [InlineData("R27", "PinHigh>Runner/Ragdoll/Hand_R,PinLow>Kid/Ragdoll/Hand_L")]    // the kid swings through the items first
     [InlineData("R28", "PinHero>Hero/Ragdoll/Hand_R,PinNear>Kid/Ragdoll/Hand_L")]     // they merge, the merge lets go, the hole takes him
+    [InlineData("R29", "PinAway>Small/Ragdoll/Hand_R")]                               // the weak boy kept away: the demons merge instead
+    [InlineData("R30", "PinTop>A/Ragdoll/Hand_R,PinB>B/Ragdoll/Hand_L;PinC>C/Ragdoll/Hand_L")] // two of three make only a lv. 2
+    [InlineData("R31", "PinL>Left/Ragdoll/Hand_R,PinHigh>Right/Ragdoll/Hand_L")]      // saved apart: the button stays up
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner =>
