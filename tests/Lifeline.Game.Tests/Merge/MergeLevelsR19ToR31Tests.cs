@@ -18,12 +18,12 @@ public class MergeLevelsR19ToR31Tests
     [InlineData("R19", "PinHigh>Left/Ragdoll/Hand_R,PinR>Right/Ragdoll/Hand_L")]      // plated, but he hangs short of the other boy
     [InlineData("R20", "PinBoy>Hero/Ragdoll/Hand_R,PinLeft>Hero/Ragdoll/Hand_L")]     // the falling demon lands on the other: a lv. 2 stands off
     [InlineData("R21", "PinL>Left/Ragdoll/Hand_R,PinSide>Right/Ragdoll/Hand_L")]      // the side pin swings him into the lv. 4 demon
-    [InlineData("R22", "PinLeft>Hero/Ragdoll/Hand_R,PinLow>Fuse/Ragdoll/Hand_R")]     // the little demon hangs safe, the lv. 5 lives
-    [InlineData("R23", "Hook>Top/Ragdoll/Hand_R,PinLeft>Tail/Ragdoll/Hand_L")]        // a pin each: they never meet
+    [InlineData("R22", "PinLeft>Hero/Ragdoll/Hand_R,PinLow>Fuse/Ragdoll/Hand_R")]     // he beats the little demon, but the bomb stays whole
+    [InlineData("R23", "Hook>Top/Ragdoll/Hand_R,PinLeft>Tail/Ragdoll/Hand_L")]        // they meet, and the merge throws the lv. 3 past the demon
     [InlineData("R24", "PinPark>First/Ragdoll/Hand_R;PinRight>Second/Ragdoll/Hand_L")] // the pin beside him keeps him from the first boy
     [InlineData("R25", "PinNear>Rookie/Ragdoll/Hand_L")]                              // the near pin swings the lv. 1 into the demon
-    [InlineData("R26", "PinL>Left/Ragdoll/Hand_R,PinHigh>Right/Ragdoll/Hand_L")]      // no merge: a lv. 1 cannot press the lv. 2 button
-    [InlineData("R27", "PinHigh>Runner/Ragdoll/Hand_R,PinLow>Kid/Ragdoll/Hand_L")]    // the kid swings through the items first
+    [InlineData("R26", "PinL>Left/Ragdoll/Hand_R,PinHigh>Right/Ragdoll/Hand_L")]      // no merge, and the side pin swings him into the lv. 3
+    [InlineData("R27", "PinHigh>Runner/Ragdoll/Hand_R,PinLow>Kid/Ragdoll/Hand_L")]    // the low pin swings the kid into the lv. 3 demon
     [InlineData("R28", "PinHero>Hero/Ragdoll/Hand_R,PinNear>Kid/Ragdoll/Hand_L")]     // they merge, the merge lets go, the hole takes him
     [InlineData("R29", "PinAway>Small/Ragdoll/Hand_R")]                               // the weak boy kept away: the demons merge instead
     [InlineData("R30", "PinTop>A/Ragdoll/Hand_R,PinB>B/Ragdoll/Hand_L;PinC>C/Ragdoll/Hand_L")] // two of three make only a lv. 2
