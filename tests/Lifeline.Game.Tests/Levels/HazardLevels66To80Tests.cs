@@ -15,17 +15,18 @@ public class HazardLevels66To80Tests
     public HazardLevels66To80Tests(ITestOutputHelper output) => _output = output;
 
     [Theory]
-    [InlineData("66", "RightPin>Boy/Ragdoll/Hand_R")]                  // he hangs in the way of the sinking bomb
-    [InlineData("67", "BadGuy/Ragdoll/Hand_L>Boy/Ragdoll/Hand_R")]     // the thrown crate drags the bad guy off, and him with it
-    [InlineData("67", "LowPin>Boy/Ragdoll/Hand_L")]                    // he swings down into the spikes
-    [InlineData("68", "HighPin>Boy/Ragdoll/Hand_R;LowPin>Girl/Ragdoll/Hand_L")]  // no button: the wall stays, the low pin swings her into the blade
-    [InlineData("68", "RightPin>Boy/Ragdoll/Hand_R;LowPin>Girl/Ragdoll/Hand_L")] // the blade cuts her down even with the wall open
-    [InlineData("69", "LowPin>Boy/Ragdoll/Hand_R")]                    // he hangs in the fist's line and takes the punch
-    [InlineData("69", "BombPin>Boy/Ragdoll/Hand_R")]                   // he swings into the blast
-    [InlineData("70", "NearPin>Boy/Ragdoll/Hand_L")]                   // he comes down in the fist's line beside the bad guy
-    [InlineData("71", "EdgePin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // he is let down onto the ledge the wall sweeps
-    [InlineData("72", "HighPin>Boy/Ragdoll/Hand_L;MidPin>Girl/Ragdoll/Hand_R")]   // no button, no punch: the bad guy lives
-    [InlineData("72", "LeftPin>Boy/Ragdoll/Hand_L;LowPin>Girl/Ragdoll/Hand_R")]   // the low pin hangs her on the spikes
+    [InlineData("66", "BadGuy/Ragdoll/Hand_L>Boy/Ragdoll/Hand_R")]     // the thrown crate drags the bad guy off, and him with it
+    [InlineData("66", "LowPin>Boy/Ragdoll/Hand_L")]                    // he swings down into the spikes
+    [InlineData("67", "HighPin>Boy/Ragdoll/Hand_R;LowPin>Girl/Ragdoll/Hand_L")]  // no button: the wall stays, the low pin swings her into the blade
+    [InlineData("67", "RightPin>Boy/Ragdoll/Hand_R;LowPin>Girl/Ragdoll/Hand_L")] // the blade cuts her down even with the wall open
+    [InlineData("68", "LowPin>Boy/Ragdoll/Hand_R")]                    // he hangs in the fist's line and takes the punch
+    [InlineData("68", "BombPin>Boy/Ragdoll/Hand_R")]                   // he swings into the blast
+    [InlineData("69", "NearPin>Boy/Ragdoll/Hand_L")]                   // he comes down in the fist's line beside the bad guy
+    [InlineData("70", "EdgePin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // he is let down onto the ledge the wall sweeps
+    [InlineData("71", "HighPin>Boy/Ragdoll/Hand_L;MidPin>Girl/Ragdoll/Hand_R")]   // no button, no punch: the bad guy lives
+    [InlineData("71", "LeftPin>Boy/Ragdoll/Hand_L;LowPin>Girl/Ragdoll/Hand_R")]   // the low pin hangs her on the spikes
+    [InlineData("72", "RightPin>Boy/Ragdoll/Hand_R")]                  // he hangs in the way of the sinking bomb
+    [InlineData("72", "LowPin>Boy/Ragdoll/Hand_R")]                    // his feet dip among the piranhas
     [InlineData("73", "LowPin>Boy/Ragdoll/Hand_R")]                    // the rope lowers him into the left bowl
     [InlineData("73", "LeftPin>Boy/Ragdoll/Hand_L")]                   // he swings into the spiked wall
     [InlineData("74", "HighPin>Boy/Ragdoll/Hand_R")]                   // the punch passes under him and throws the girl onto the spikes
@@ -46,7 +47,7 @@ public class HazardLevels66To80Tests
     }
 
     [Theory]
-    [InlineData("66")]
+    [InlineData("72")]
     [InlineData("73")]
     [InlineData("79")]
     public void Without_its_cut_the_level_is_lost(string level)
