@@ -57,6 +57,8 @@ public sealed class LevelMergevtt : Component
         yield return Wait.Seconds(delayanim);
         if (demonanimator != null) demonanimator.Enabled = true;
         yield return Wait.Seconds(ReleaseAfterAnimation);
+        // The animation has carried him in; held on, it would keep pinning the arm at its last key.
+        if (demonanimator != null) demonanimator.Enabled = false;
         if (leftforearm2 != null) leftforearm2.BodyType = RigidbodyType.Dynamic;
     }
 }
