@@ -29,14 +29,21 @@ public class WindowModeTests
 
     public WindowModeTests(ITestOutputHelper output) => _output = output;
 
-    /// <summary>Where the player clicks and draws, found by playing the same path headless (view pixels).</summary>
-    private sealed record Plan(Vector2 Lobby, Vector2 Tile, List<(Vector2 From, Vector2 To)> Ropes, double SecondsToPlayerPhase);
+    /// <summary>
+    /// Where the player clicks and draws, found by playing the same path headless (view pixels); no lobby and tile
+    /// for a play launched straight into its level.
+    /// </summary>
+    private sealed record Plan(Vector2? Lobby, Vector2? Tile, List<(Vector2 From, Vector2 To)> Ropes, double SecondsToPlayerPhase);
 
-    /// <summary>The window's play: its record, the game's output and the screens grabbed after the ropes.</summary>
-    private sealed record WindowPlay(string RecordPath, string[] Lines, string Log, List<byte[]> Screens);
+    /// <summary>
+    /// The window's play: its record, the game's output, the screen as the player's phase begins and the screens
+    /// grabbed while the level plays on after the ropes.
+    /// </summary>
+    private sealed record WindowPlay(string RecordPath, string[] Lines, string Log, byte[] PhaseScreen, List<byte[]> Screens);
 
-    private static readonly Lazy<WindowPlay?> MergePlay = new(() => PlayInTheWindow("Merge", 'R', 12));
-    private static readonly Lazy<WindowPlay?> WaterPlay = new(() => PlayInTheWindow("Water", 'W', 25));
+    private static readonly Lazy<WindowPlay?> MergePlay = new(() => PlayInTheWindow("Merge", 'R', 12, null, 40, 100));
+    private static readonly Lazy<WindowPlay?> WaterPlay = new(() => PlayInTheWindow("Water", 'W', 25, null, 10, 100));
+    private static readonly Lazy<WindowPlay?> FinalePlay = new(() => PlayInTheWindow(null, 'R', 12, "R44", 40, 300));
     private static string? _skipReason;
 
     private WindowPlay Play(Lazy<WindowPlay?> which)
@@ -62,7 +69,7 @@ public class WindowModeTests
         return dir;
     }
 
-    private static Plan MakePlan(string lobbyButton, char prefix, int finished)
+    private static Plan MakePlan(string? lobbyButton, char prefix, int finished, string? level)
     {
         var data = Seeded(finished);
         try
@@ -82,6 +89,7 @@ public class WindowModeTests
             host.AdvanceRealSeconds(2.5);
             Lifeline.Game.UI.UIChests.Instance?.ShowHide(false);
             host.AdvanceRealSeconds(0.5);
+            if (lobbyButton == null) return PhaseOf(host, LoadStraight(host, level!), null, null);
             var lobbyObject = Find("UI/GlobalBar/Lobby/Content/" + lobbyButton);
             Assert.False(Find("UI/GlobalBar/Lobby/Content/" + lobbyButton + "/Lock").ActiveSelf, $"the {lobbyButton} list is open");
             var lobby = Centre(lobbyObject);
@@ -92,22 +100,33 @@ public class WindowModeTests
             var hit = Lifeline.Engine.UI.UIInput.Raycast(tile);
             string under = hit == null ? "nothing" : string.Join("/", Ancestry(hit.Transform));
             Tap(tile);
-            double tapped = host.Runtime.Time.RealNow;
-            Assert.True(host.RunUntil(() => LevelManager.Instance is { LevelState: LevelStates.PlayingSuperSlowTime }, 20),
-                $"{prefix}1 reached its player's phase headless (lobby {lobby}, tile {tile}, scene {GameManager.CurrentLevelSceneName}, level {LevelManager.Instance?.LevelState}, under {under}, tile on {UILevelButtonManager.Instance!.FindButton(1, prefix)!.isOn}): " + string.Join(" | ", Log.Lines.TakeLast(8)));
-            double phase = host.Runtime.Time.RealNow - tapped;
-            host.AdvanceRealSeconds(LookSeconds);
-            var level = LevelManager.Instance!;
-            var camera = level.Camera_ ?? Camera.Main!;
-            var ropes = level.turns[0].TipRopes
-                .Select(r => (HintRopeDrawer.ScreenOf(camera, (Connectable)r.StartCon!), HintRopeDrawer.ScreenOf(camera, (Connectable)r.EndCon!)))
-                .ToList();
-            return new Plan(lobby, tile, ropes, phase);
+            Assert.True(hit != null && !string.Join("/", Ancestry(hit.Transform)).Contains("Chests"), $"the tile is clear to click (under it: {under})");
+            return PhaseOf(host, host.Runtime.Time.RealNow, lobby, tile);
         }
         finally
         {
             try { data.Delete(recursive: true); } catch (IOException) { }
         }
+    }
+
+    private static double LoadStraight(Lifeline.Engine.Hosting.HeadlessHost host, string level)
+    {
+        GameManager.Instance!.LoadLevel(level);
+        return host.Runtime.Time.RealNow;
+    }
+
+    private static Plan PhaseOf(Lifeline.Engine.Hosting.HeadlessHost host, double openedAt, Vector2? lobby, Vector2? tile)
+    {
+        Assert.True(host.RunUntil(() => LevelManager.Instance is { LevelState: LevelStates.PlayingSuperSlowTime }, 20),
+            $"the level reached its player's phase headless: " + string.Join(" | ", Log.Lines.TakeLast(8)));
+        double phase = host.Runtime.Time.RealNow - openedAt;
+        host.AdvanceRealSeconds(LookSeconds);
+        var level = LevelManager.Instance!;
+        var camera = level.Camera_ ?? Camera.Main!;
+        var ropes = level.turns[0].TipRopes
+            .Select(r => (HintRopeDrawer.ScreenOf(camera, (Connectable)r.StartCon!), HintRopeDrawer.ScreenOf(camera, (Connectable)r.EndCon!)))
+            .ToList();
+        return new Plan(lobby, tile, ropes, phase);
     }
 
     private static IEnumerable<string> Ancestry(Transform t)
@@ -117,7 +136,9 @@ public class WindowModeTests
         return names;
     }
 
-    private static WindowPlay? PlayInTheWindow(string lobbyButton, char prefix, int finished)
+    /// <param name="level">Launch straight into this level (--level) instead of through the lobby.</param>
+    /// <param name="grabs">Screens grabbed after the ropes, <paramref name="everyMs"/> apart.</param>
+    private static WindowPlay? PlayInTheWindow(string? lobbyButton, char prefix, int finished, string? level, int grabs, int everyMs)
     {
         using var xvfb = PrivateXvfb.Start(Width, Height);
         if (xvfb == null)
@@ -132,7 +153,7 @@ public class WindowModeTests
             _skipReason = "the X test extension cannot be reached (libXtst)";
             return null;
         }
-        var plan = MakePlan(lobbyButton, prefix, finished);
+        var plan = MakePlan(lobbyButton, prefix, finished, level);
 
         string record = Path.Combine(Path.GetTempPath(), $"lifeline-window-{prefix}-{Environment.ProcessId}.replay");
         File.Delete(record);
@@ -142,12 +163,14 @@ public class WindowModeTests
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Lifeline.dll"), "--no-splash", "--record", record, "--data-dir", dataDir.FullName }) start.ArgumentList.Add(a);
+        if (level != null) { start.ArgumentList.Add("--level"); start.ArgumentList.Add(level); }
         start.Environment["DISPLAY"] = xvfb.Name;
         start.Environment["ALSOFT_DRIVERS"] = "null";
         using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         var screens = new List<byte[]>();
+        byte[] phaseScreen = Array.Empty<byte>();
         try
         {
             void Click(Vector2 view)
@@ -158,11 +181,16 @@ public class WindowModeTests
             }
             // The menu is drawn once the main scene runs (the screen is black before); then it fades in.
             WaitFor(() => screen.Grab(Width, Height).Any(b => b != 0 && b != 255), 60);
-            Thread.Sleep(2500);
-            Click(plan.Lobby);
-            Thread.Sleep(1500);
-            Click(plan.Tile);
-            Thread.Sleep(TimeSpan.FromSeconds(plan.SecondsToPlayerPhase + LookSeconds));
+            if (plan.Lobby is { } lobby && plan.Tile is { } tile)
+            {
+                Thread.Sleep(2500);
+                Click(lobby);
+                Thread.Sleep(1500);
+                Click(tile);
+            }
+            // Straight into the level (--level), it opens as soon as the window shows: the same wait then.
+            Thread.Sleep(TimeSpan.FromSeconds(plan.SecondsToPlayerPhase + LookSeconds + (level != null ? 0.5 : 0.0)));
+            phaseScreen = screen.Grab(Width, Height);
             foreach (var (from, to) in plan.Ropes)
             {
                 pointer.MoveTo((int)from.X, Height - (int)from.Y).Flush();
@@ -179,10 +207,10 @@ public class WindowModeTests
                 Thread.Sleep(300);
             }
             // What the player sees while the level plays on: a screen every tenth of a second.
-            for (int i = 0; i < 40; i++)
+            for (int i = 0; i < grabs; i++)
             {
                 screens.Add(screen.Grab(Width, Height));
-                Thread.Sleep(100);
+                Thread.Sleep(everyMs);
             }
             WaitFor(() => File.Exists(Path.Combine(dataDir.FullName, ReplayFile.LastPlayFileName)), 60);
             Thread.Sleep(500);
@@ -195,7 +223,7 @@ public class WindowModeTests
         }
         try { dataDir.Delete(recursive: true); } catch (IOException) { }
         string log = $"exit {game.ExitCode}\n{stdout.Result}\n{stderr.Result}";
-        return new WindowPlay(record, File.Exists(record) ? File.ReadAllLines(record) : Array.Empty<string>(), log, screens);
+        return new WindowPlay(record, File.Exists(record) ? File.ReadAllLines(record) : Array.Empty<string>(), log, phaseScreen, screens);
     }
 
     // The floating rank's pale green, (0.6, 1, 0.6) at 0.9 over whatever is behind it; the hills' green is duller.
@@ -248,5 +276,44 @@ public class WindowModeTests
         Assert.Equal((LevelVerdict.Win, "W1"), (file.End!.Verdict, file.End.Level));
         using var player = ReplayPlayer.Start(file, contentRoot: Content);
         Assert.Equal(LevelVerdict.Win, player.PlayToEnd().Verdict);
+    }
+
+    // The edge arrow's yellow (#ffc93c) and its darker side.
+    private static bool ArrowYellow((byte R, byte G, byte B) c) => c.R > 215 && c.G is > 150 and < 215 && c.B < 110;
+
+    [SkippableFact]
+    public void The_finale_shows_the_waiting_boss_by_his_arrow_then_brings_him_down_to_be_beaten()
+    {
+        var play = Play(FinalePlay);
+        Assert.Contains(play.Lines, l => l.StartsWith("opened R44 ", StringComparison.Ordinal));
+        string dir = Directory.CreateTempSubdirectory("lifeline-window-finale").FullName;
+        Screenshot.SavePng(play.PhaseScreen, Width, Height, Path.Combine(dir, "phase.png"));
+        for (int i = 0; i < play.Screens.Count; i += 3) Screenshot.SavePng(play.Screens[i], Width, Height, Path.Combine(dir, $"after-{i * 0.3:00.0}s.png"));
+        _output.WriteLine($"finale screens in {dir}");
+
+        var file = ReplayFile.Load(play.RecordPath);
+        Assert.Equal((LevelVerdict.Win, "R44"), (file.End!.Verdict, file.End.Level));
+
+
+        // In the player's phase the boss waits above the view: his arrow sits under the HUD, over his x (0.4).
+        var phase = Shot.Load(Path.Combine(dir, "phase.png"));
+        int arrowX = (int)((0.4f + 4.5f) * Height / 16f), arrowY = 150;
+        Assert.True(phase.Share(arrowX, arrowY, 30, ArrowYellow) > 0.15, phase.Describe(arrowX, arrowY));
+
+        // The same input replayed: the boss came down and was beaten, and the humans laugh at the win.
+        using var player = ReplayPlayer.Start(file, contentRoot: Content);
+        Lifeline.Game.Characters.CharacterC? boss = null;
+        GameObject? laugh = null;
+        while (player.Step())
+        {
+            var script = LevelManager.Instance?.GetComponent<Lifeline.Game.Levels.Scripts.LevelMergevtt>();
+            if (script == null) continue;
+            laugh = script.evilLaughhuman;
+            boss ??= GameObject.FindObjectsOfType<Lifeline.Game.Characters.CharacterC>().Single(c => c.Name == "Boss");
+            if (GameManager.Instance!.GameState == GameStates.Win) break;
+        }
+        player.Session.Host.AdvanceRealSeconds(0.1);
+        Assert.False(boss!.IsAlive);
+        Assert.True(laugh!.ActiveSelf, "the evil laugh is up");
     }
 }
