@@ -223,6 +223,15 @@ public class MergeStagingTests
         Assert.False(popup.GameObject.ActiveSelf, "gone once its second is up");
     }
 
+    [Fact]
+    public void Merge_levels_written_with_the_old_rank_popup_still_load_it_as_the_widget()
+    {
+        Assert.True(Lifeline.Engine.Scenes.Files.ComponentTypes.TryFind("RankPopup", out var type, out string error), error);
+        Assert.Equal(typeof(PopupText), type);
+        Assert.True(Lifeline.Engine.Scenes.Files.ComponentTypes.TryFind("PopupText", out var same, out _));
+        Assert.Equal(type, same);
+    }
+
     [Theory]
     [InlineData(Skins.CaptainKiwi, true)]
     [InlineData(Skins.BlueGuy, false)]
