@@ -120,6 +120,22 @@ public class MergeStagingTests
         Assert.Equal(laughs, laugh!.ActiveSelf);
     }
 
+    // Each boy safe on the pin beside him: no merge, so the boss falls through the breastplate and lives, whatever
+    // the seed; and the hint wins on every seed.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_finale_is_won_by_merging_first_and_lost_by_keeping_both_boys_apart(int seed)
+    {
+        using (var run = new Run(seed))
+        {
+            var runner = new LevelRunner(run.Session) { RopesFor = LevelDesignTests.Ropes("PinLow>Small/Ragdoll/Hand_R,PinHigh>Big/Ragdoll/Hand_L") };
+            Assert.Equal(LevelVerdict.Lose, runner.Play("R44", RopePlan.HintRopes).Verdict);
+        }
+        using (var run = new Run(seed)) Assert.Equal(LevelVerdict.Win, run.Play("R44", RopePlan.HintRopes));
+    }
+
     [Fact]
     public void The_boss_waiting_above_the_view_is_shown_by_an_arrow_at_the_top_with_his_rank()
     {
