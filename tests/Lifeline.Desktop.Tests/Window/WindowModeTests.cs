@@ -62,10 +62,13 @@ public class WindowModeTests
         var dir = Directory.CreateTempSubdirectory("lifeline-window-mode");
         var levels = Enumerable.Range(1, finished)
             .Select(n => new LevelSaveInfo { Number = n, Prefix = LevelNames.MainPrefix, Finished = true }).ToList();
-        var files = new SaveFiles(DataFolder.OpenAt(dir.FullName));
+        var folder = DataFolder.OpenAt(dir.FullName);
+        var files = new SaveFiles(folder);
         files.SaveListClass(levels);
         // Otherwise the daily chest greets the launch over the lists.
         files.SaveClass(new OtherSaveInfo { LastDailyReward = DateTime.Now });
+        // The folder's writer keeps saves in hand for a moment: on disk before the game reads them.
+        folder.Writer.Flush();
         return dir;
     }
 
