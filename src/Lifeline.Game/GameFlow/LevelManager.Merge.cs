@@ -4,6 +4,7 @@ using Lifeline.Engine;
 using Lifeline.Engine.Routines;
 using Lifeline.Game.Characters;
 using Lifeline.Game.Merge;
+using Lifeline.Game.UI;
 
 namespace Lifeline.Game.GameFlow;
 
@@ -15,6 +16,10 @@ public sealed partial class LevelManager
 {
     /// <summary>Scaled seconds from a merge's contact to the new person (0.07 + 0.05).</summary>
     public const float MergeSpawnDelay = 0.12f;
+
+    /// <summary>The floating rank text: pale green, large, rising 300 reference pixels over its one second.</summary>
+    public static readonly Color RankPopupColor = new(0.6f, 1f, 0.6f, 0.9f);
+    public const float RankPopupTextSize = 300f, RankPopupRise = 300f;
 
     /// <summary>Set when a running merge slowed time, so only then does the last one to end restore it.</summary>
     public static bool mergeSlowHeld;
@@ -37,7 +42,8 @@ public sealed partial class LevelManager
 
     public float mergeSpeedCoe = 4f;
 
-    public RankPopup? popupTextTemplate;
+    /// <summary>The floating rank text, made under the level's HUD.</summary>
+    public PopupText? popupTextTemplate;
     public GameObject? puffTemplate;
 
     /// <summary>The person of each rank, per side.</summary>
@@ -95,9 +101,10 @@ public sealed partial class LevelManager
         }
         if (popupTextTemplate != null)
         {
-            var popup = Instantiate(popupTextTemplate.GameObject, new Vector3(pos.X, pos.Y + 1.1f, -1f), Quaternion.Identity);
-            popup.GetComponent<RankPopup>()?.Init(MergeCharacter.RankLabel(rankWithitems), new Color(0.6f, 1f, 0.6f, 0.9f),
-                1f, 1.5f, new Vector3(pos.X, pos.Y + 1.1f, -1f));
+            var hud = gamehud != null ? gamehud.Transform : null;
+            var popup = Instantiate(popupTextTemplate.GameObject, new Vector3(pos.X, pos.Y + 3f, 0f), Quaternion.Identity, hud);
+            popup.GetComponent<PopupText>()?.Init(MergeCharacter.RankLabel(rankWithitems), RankPopupColor,
+                RankPopupTextSize, 1f, 1f, RankPopupRise, new Vector3(pos.X, pos.Y + 1.1f, 0f));
         }
     }
 

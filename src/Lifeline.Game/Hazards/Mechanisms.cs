@@ -143,7 +143,8 @@ public sealed class MovingWall : Component
     public Vector2 movement = new(2f, 0f);
     public float duration = 0.5f;
     public LineRenderer? pipe;
-    public MechanismsCountdown? timer;
+    /// <summary>The countdown widget that moves the wall by itself when it runs out (with <see cref="useTimer"/>).</summary>
+    public Lifeline.Game.UI.Timer? timer;
     public bool useTimer;
 
     /// <summary>How many moves have been started.</summary>
@@ -171,7 +172,11 @@ public sealed class MovingWall : Component
     }
 }
 
-/// <summary>A countdown shown in the level in whole seconds (scaled time); at zero it fires its callback once.</summary>
+/// <summary>
+/// A plain clock a level places for a mechanism of its own (a fist that punches on time): whole seconds as a
+/// label in the world, scaled time; at zero it fires its callback once. The sliding wall carries the countdown
+/// widget instead.
+/// </summary>
 public sealed class MechanismsCountdown : Component
 {
     public float duration = 5f;

@@ -7,6 +7,7 @@ using Lifeline.Engine.Text;
 using Lifeline.Game.Characters;
 using Lifeline.Game.GameFlow;
 using Lifeline.Game.Ropes;
+using Lifeline.Game.UI;
 using Lifeline.Game.Util;
 
 namespace Lifeline.Game.Merge;
@@ -29,6 +30,9 @@ public sealed class MergeCharacter : Component, IMergeCharacter
     /// <summary>A dark copy just behind the rank text, so it reads on snow and on fire alike.</summary>
     public TextLabel? rankTextShadow;
 
+    /// <summary>The edge arrow that points at this person while it is out of view; in merge levels it repeats the rank.</summary>
+    public ArrowPointer? arrow;
+
     /// <summary>Scale factor of the merge puff this person causes.</summary>
     public float puffscaleCoe = 1f;
 
@@ -49,6 +53,9 @@ public sealed class MergeCharacter : Component, IMergeCharacter
 
     private string _shownRank = "";
 
+    // Set before the first frame: only merge levels show ranks, on the label and on the arrow.
+    private bool _ranksShown;
+
     public int Rank => rank;
 
     public int GetRankWithoutItems()
@@ -66,6 +73,7 @@ public sealed class MergeCharacter : Component, IMergeCharacter
         _shownRank = RankLabel(r);
         if (rankText != null) rankText.Text = _shownRank;
         if (rankTextShadow != null) rankTextShadow.Text = _shownRank;
+        if (arrow != null && arrow.RankText != null) arrow.RankText.Text = _ranksShown ? _shownRank : "";
     }
 
     protected override void OnCreate()
@@ -78,9 +86,12 @@ public sealed class MergeCharacter : Component, IMergeCharacter
 
     protected override void OnStart()
     {
+        var level = LevelManager.Instance;
+        _ranksShown = level != null && level.CanMerge;
+        // A merge level loses people off screen (swung wide, flung by a merge): the arrow keeps finding them.
+        if (arrow != null && _ranksShown) arrow.followTarget = true;
         setRank(rank);
         if (rankText == null) return;
-        var level = LevelManager.Instance;
         bool show = level != null && level.CanMerge && character != null && character.Enabled && character.IsAlive
             && GameObject.GetComponent<CharacterC>() != null;
         rankText.GameObject.SetActive(show);
@@ -260,6 +271,7 @@ public sealed class MergeCharacter : Component, IMergeCharacter
     public void Die()
     {
         if (rankText != null) rankText.GameObject.SetActive(false);
+        if (arrow != null) arrow.HideForGood();
     }
 
     internal static Transform? ChildAt(Transform root, string path)

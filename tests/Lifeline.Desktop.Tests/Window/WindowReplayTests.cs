@@ -10,6 +10,8 @@ using Lifeline.Game.Ropes;
 using Lifeline.Game.UI;
 using Xunit.Abstractions;
 
+using static Lifeline.Desktop.Tests.Window.WindowPlayHelpers;
+
 namespace Lifeline.Desktop.Tests.Window;
 
 /// <summary>
@@ -237,38 +239,5 @@ public class WindowReplayTests
         using var player = ReplayPlayer.Start(kept, contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
         var outcome = player.PlayToEnd();
         Assert.Equal((kept.End.Verdict, kept.End.Hash), (outcome.Verdict, outcome.Hash));
-    }
-
-    private static void WaitFor(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < until) Thread.Sleep(100);
-    }
-
-    private static Vector2 Centre(GameObject go)
-    {
-        Canvas.ForceUpdateCanvases();
-        return UIRect.Of(go).ScreenRect.Center;
-    }
-
-    private static GameObject Find(string path)
-    {
-        string[] steps = path.Split('/');
-        var scenes = Runtime.Current.Scenes;
-        for (int s = 0; s < scenes.LoadedCount; s++)
-            foreach (var root in scenes.GetLoaded(s).Roots)
-            {
-                if (root.Name != steps[0]) continue;
-                Transform? at = root.Transform;
-                for (int i = 1; i < steps.Length && at != null; i++)
-                {
-                    Transform? next = null;
-                    for (int c = 0; c < at.ChildCount; c++)
-                        if (at.GetChild(c).GameObject.Name == steps[i]) next = at.GetChild(c);
-                    at = next;
-                }
-                if (at != null) return at.GameObject;
-            }
-        throw new InvalidOperationException($"no object at \"{path}\"");
     }
 }

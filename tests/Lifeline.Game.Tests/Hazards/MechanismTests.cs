@@ -152,11 +152,20 @@ public class MechanismTests
         timed.useTimer = true;
         timed.timer!.GameObject.SetActive(true);
         w.Frames(2);
+        // The countdown widget's dial shows over the wall on screen while it counts.
+        var dial = timed.timer.container!;
+        Assert.True(dial.ActiveInHierarchy);
+        var camera = w.Level.Camera_ ?? Lifeline.Engine.Rendering.Camera.Main!;
+        var wallOnScreen = camera.WorldToScreenPoint(timed.wall!.Transform.Position);
+        Assert.Equal(wallOnScreen.X, dial.Transform.Position.X, 1);
+        Assert.Equal(wallOnScreen.Y, dial.Transform.Position.Y, 1);
         w.Host.AdvanceRealSeconds(4.5);
+        Assert.Contains("</mspace>", timed.timer.timerText!.Text);
         Assert.Equal(0f, timed.rigidwall!.Position.X, 2);
         w.Host.AdvanceRealSeconds(1.2);
         Assert.Equal(2f, timed.rigidwall.Position.X, 2);
         Assert.Equal(1, timed.Moves);
+        Assert.False(dial.ActiveSelf, "the dial goes once the time is up");
     }
 
     // The boy stands on the floor; the fist hangs still until punched, then knocks him over and stops dead on him.

@@ -37,6 +37,7 @@ public class LevelDesignTests
     [InlineData("R3", "PinNear>Weak/Ragdoll/Hand_R,PinMiddle>Strong/Ragdoll/Hand_R", "Lose")]       // the weak boy merges into the fight and falls
     [InlineData("R5", "PinLow>Hero/Ragdoll/Hand_R", "Lose")]                                        // the short swing reaches one demon
     [InlineData("R4", "PinLeft>Left/Ragdoll/Hand_R,PinRight>Right/Ragdoll/Hand_L,PinCentre>Left/Ragdoll/Hand_L", "Lose")] // two make only a lv. 2
+    [InlineData("R44", "PinLow>Small/Ragdoll/Hand_R,PinHigh>Big/Ragdoll/Hand_L", "Lose")]           // both safe: the boss takes the breastplate and lives
     [InlineData("W1", "LowPin>Boy/Ragdoll/Hand_R", "Lose")]                                       // he swings down into the piranhas
     [InlineData("W1", "SeaPin>Boy/Ragdoll/Hand_R", "Lose")]
     [InlineData("W2", "HighPin>Boy/Ragdoll/Hand_R", "Lose")]                                      // safe, but the button stays up

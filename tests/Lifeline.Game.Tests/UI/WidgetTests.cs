@@ -140,7 +140,7 @@ public class WidgetTests
 
         Assert.True(arrowObject.ActiveSelf);
         Assert.Equal(90f, arrow.Transform.EulerAngles.Z, 1);
-        Assert.Equal(pointer.topDownBorderMargin, arrow.Transform.Position.Y, 1);
+        Assert.Equal(pointer.topDownBorderMargin * canvas.CurrentScale, arrow.Transform.Position.Y, 1);
 
         target.Position = camera.ScreenToWorldPoint(new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0f)) with { Z = 0f };
         menu.Frames(2);

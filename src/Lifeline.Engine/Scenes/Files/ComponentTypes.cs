@@ -5,7 +5,8 @@ namespace Lifeline.Engine.Scenes.Files;
 /// <summary>
 /// Finds component types by the names scene files use: the plain class name ("Connectable") or, where two
 /// assemblies share one, the full name ("Lifeline.Game.Ropes.Connectable"). Only the engine and assemblies that
-/// reference it are searched; assemblies loaded later are picked up on the next lookup.
+/// reference it are searched; assemblies loaded later are picked up on the next lookup. A type marked
+/// <see cref="FormerNameAttribute"/> is found by its old names too.
 /// </summary>
 public static class ComponentTypes
 {
@@ -56,6 +57,7 @@ public static class ComponentTypes
                 if (t == typeof(Transform)) continue;
                 AddName(t.Name, t);
                 if (t.FullName != null && t.FullName != t.Name) AddName(t.FullName.Replace('+', '.'), t);
+                foreach (var former in t.GetCustomAttributes<FormerNameAttribute>(false)) AddName(former.Name, t);
             }
         }
     }

@@ -7,6 +7,8 @@ using Lifeline.Engine.Rendering;
 using Lifeline.Engine.Routines;
 using Lifeline.Game.Characters;
 using Lifeline.Game.GameFlow;
+using Lifeline.Game.Persistence;
+using Lifeline.Game.Skinning;
 using Lifeline.Game.UI;
 
 namespace Lifeline.Game.Levels.Scripts;
@@ -34,6 +36,12 @@ public sealed class Level1C : Component
     public GameObject? howto;
     public AudioSource? boyScreamSound, girlScreamSound;
 
+    /// <summary>The opening's own skin changers for the girl and the boy, switched on only under <see cref="SkinOfTheOpening"/>.</summary>
+    public CharSkinC? girlsskin, boyskin;
+
+    /// <summary>The skin that gets the opening's extra touch.</summary>
+    public const Skins SkinOfTheOpening = Skins.CaptainKiwi;
+
     public int physicFrameCount;
     public float disfrompoint1toPointFreez;
     public float ydis;
@@ -46,6 +54,11 @@ public sealed class Level1C : Component
     protected override void OnCreate()
     {
         _loadedAtReal = Time.RealNow;
+        if (SkinManager.Instance?.GetCurrentSkin() == SkinOfTheOpening)
+        {
+            if (girlsskin != null) girlsskin.Enabled = true;
+            if (boyskin != null) boyskin.Enabled = true;
+        }
         if (howto != null) howto.SetActive(false);
         StartRoutine(ScreamNowAndThen(boyScreamSound));
         StartRoutine(ScreamNowAndThen(girlScreamSound));

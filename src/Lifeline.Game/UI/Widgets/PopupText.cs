@@ -11,8 +11,10 @@ namespace Lifeline.Game.UI;
 
 /// <summary>
 /// A text that appears over a point of the world, rises and fades, then switches itself off so that it can be
-/// used again ("Rank 3!" when two people merge).
+/// used again ("lv. 3" floating up where two people merge). Merge levels written before it took over the merge's
+/// floating rank still name it by that old component's name.
 /// </summary>
+[FormerName("RankPopup")]
 public sealed class PopupText : Component
 {
     public const float FadeStep = 0.1f;
@@ -64,7 +66,10 @@ public sealed class PopupText : Component
         var screen = camera != null ? camera.WorldToScreenPoint(spawnPosition_) : spawnPosition_;
         screen.Z = 0f;
         Transform.Position = screen;
-        StartRoutine(OstrelTween.LerpPosition(Transform, screen + new Vector3(0f, upSpeed, 0f), 1f, null, timeScaled: true));
+        // The rise is in the canvas's reference pixels, so it covers the same part of a window of any size.
+        var canvas = GetComponentInParent<Canvas>();
+        float pixels = canvas != null ? canvas.RootCanvas.CurrentScale : 1f;
+        StartRoutine(OstrelTween.LerpPosition(Transform, screen + new Vector3(0f, upSpeed * pixels, 0f), 1f, null, timeScaled: true));
     }
 
     private IEnumerator LifeTime(float lifeTime)
