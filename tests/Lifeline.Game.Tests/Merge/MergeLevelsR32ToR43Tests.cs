@@ -28,6 +28,8 @@ public class MergeLevelsR32ToR43Tests
     [InlineData("R34", "PinMid>Boy/Ragdoll/Hand_R,PinTop>Drop/Ragdoll/Hand_L")]               // the demon hung out of the way lives on
     [InlineData("R35", "PinInnerR>Left/Ragdoll/Hand_R,PinInnerL>Right/Ragdoll/Hand_L")]       // the merge lets go of both ropes, the hole takes the lv. 4
     [InlineData("R35", "PinOuterL>Left/Ragdoll/Hand_L,PinInnerL>Right/Ragdoll/Hand_L")]       // one boy crosses to the other's pin and they merge
+    [InlineData("R36", "PinSide>First/Ragdoll/Hand_R;PinSwing>Second/Ragdoll/Hand_L")]          // the second boy's swing cannot reach the first
+    [InlineData("R36", "PinSwing>First/Ragdoll/Hand_R;PinHold>Second/Ragdoll/Hand_L")]          // the right pin taken, the second hangs beside him
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
