@@ -22,14 +22,26 @@ public class MergeLevelsR32ToR43Tests
     [Theory]
     [InlineData("R32", "PinLow>Boy/Ragdoll/Hand_R")]                                          // the short swing takes only the gauntlet: a lv. 2 stands off
     [InlineData("R32", "PinEdge>Boy/Ragdoll/Hand_R")]                                         // safe at the edge, the demon lives
-    [InlineData("R33", "PinEdge>Small/Ragdoll/Hand_R,PinAbove>Big/Ragdoll/Hand_L")]           // both safe, nobody heavy enough for the button
-    [InlineData("R33", "PinAbove>Small/Ragdoll/Hand_R,PinRight>Big/Ragdoll/Hand_L")]          // they never meet
-    [InlineData("R34", "PinMid>Boy/Ragdoll/Hand_R,PinTop>Boy/Ragdoll/Hand_L")]                // the falling demon lands on his friend: a lv. 3 stands off
-    [InlineData("R34", "PinMid>Boy/Ragdoll/Hand_R,PinTop>Drop/Ragdoll/Hand_L")]               // the demon hung out of the way lives on
-    [InlineData("R35", "PinInnerR>Left/Ragdoll/Hand_R,PinInnerL>Right/Ragdoll/Hand_L")]       // the merge lets go of both ropes, the hole takes the lv. 4
-    [InlineData("R35", "PinOuterL>Left/Ragdoll/Hand_L,PinInnerL>Right/Ragdoll/Hand_L")]       // one boy crosses to the other's pin and they merge
-    [InlineData("R36", "PinSide>First/Ragdoll/Hand_R;PinSwing>Second/Ragdoll/Hand_L")]          // the second boy's swing cannot reach the first
-    [InlineData("R36", "PinSwing>First/Ragdoll/Hand_R;PinHold>Second/Ragdoll/Hand_L")]          // the right pin taken, the second hangs beside him
+    [InlineData("R33", "PinAbove>Faller/Ragdoll/Hand_L")]                                     // a pin leaves him too high to reach the demon
+    [InlineData("R33", "PinRight>Faller/Ragdoll/Hand_L")]
+    [InlineData("R34", "PinEdge>Small/Ragdoll/Hand_R,PinAbove>Big/Ragdoll/Hand_L")]           // both safe, nobody heavy enough for the button
+    [InlineData("R34", "PinAbove>Small/Ragdoll/Hand_R,PinRight>Big/Ragdoll/Hand_L")]          // they never meet
+    [InlineData("R35", "PinMid>Boy/Ragdoll/Hand_R,PinTop>Boy/Ragdoll/Hand_L")]                // the falling demon lands on his friend: a lv. 3 stands off
+    [InlineData("R35", "PinMid>Boy/Ragdoll/Hand_R,PinTop>Drop/Ragdoll/Hand_L")]               // the demon hung out of the way lives on
+    [InlineData("R36", "PinInnerR>Left/Ragdoll/Hand_R,PinInnerL>Right/Ragdoll/Hand_L")]       // the merge lets go of both ropes, the hole takes the lv. 4
+    [InlineData("R36", "PinOuterL>Left/Ragdoll/Hand_L,PinInnerL>Right/Ragdoll/Hand_L")]       // one boy crosses to the other's pin and they merge
+    [InlineData("R37", "PinSide>First/Ragdoll/Hand_R;PinSwing>Second/Ragdoll/Hand_L")]        // the second boy's swing cannot reach the first
+    [InlineData("R37", "PinSwing>First/Ragdoll/Hand_R;PinHold>Second/Ragdoll/Hand_L")]        // the right pin taken, the second hangs beside him
+    [InlineData("R38", "PinLeft>Small/Ragdoll/Hand_R,PinNear>Big/Ragdoll/Hand_L")]            // the near pin swings the big boy into the blast
+    [InlineData("R39", "PinLeft>Hero/Ragdoll/Hand_R,PinEdge>Kid/Ragdoll/Hand_L")]             // clear of the blade he hangs safe, the demon lives
+    [InlineData("R39", "PinHigh>Kid/Ragdoll/Hand_L,PinLeft>Hero/Ragdoll/Hand_R")]             // the blade drops the weak boy onto the demon
+    [InlineData("R40", "PinB>Boy/Ragdoll/Hand_R,PinKid>Kid/Ragdoll/Hand_L")]                  // the demon falls through the breastplate himself
+    [InlineData("R40", "PinLow>Boy/Ragdoll/Hand_R,PinKid>Kid/Ragdoll/Hand_L")]                // the low pin's swing misses the breastplate
+    [InlineData("R41", "PinLow>A/Ragdoll/Hand_R,PinEdge>B/Ragdoll/Hand_L")]                   // one merge makes a lv. 3: a stand-off with the lv. 3 demon
+    [InlineData("R41", "PinL>A/Ragdoll/Hand_R,PinEdge>B/Ragdoll/Hand_L")]                     // nothing merges
+    [InlineData("R42", "PinHigh>Small/Ragdoll/Hand_R,PinR>Mid/Ragdoll/Hand_L;PinLate>Late/Ragdoll/Hand_L")] // only a lv. 4 reaches the button
+    [InlineData("R42", "PinL>Small/Ragdoll/Hand_R,PinR>Mid/Ragdoll/Hand_L;PinHigh>Late/Ragdoll/Hand_L")]    // the late boy hangs out of reach
+    [InlineData("R43", "PinWideL>A/Ragdoll/Hand_R,PinR>B/Ragdoll/Hand_L;PinWideR>Kid/Ragdoll/Hand_L")]     // one boy through the armour is a lv. 3
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -37,10 +49,10 @@ public class MergeLevelsR32ToR43Tests
     }
 
     [Fact]
-    public void In_R34_the_falling_demon_left_alone_merges_with_the_one_on_the_ledge()
+    public void In_R35_the_falling_demon_left_alone_merges_with_the_one_on_the_ledge()
     {
         int highestDemon = 0;
-        var result = Watch("R34", "PinMid>Boy/Ragdoll/Hand_R,PinTop>Boy/Ragdoll/Hand_L", () =>
+        var result = Watch("R35", "PinMid>Boy/Ragdoll/Hand_R,PinTop>Boy/Ragdoll/Hand_L", () =>
         {
             foreach (var person in GameObject.FindObjectsOfType<CharacterC>())
                 if (person.IsBadGuy && person.IsAlive) highestDemon = Math.Max(highestDemon, person.Merge?.Rank ?? 0);
@@ -52,13 +64,46 @@ public class MergeLevelsR32ToR43Tests
     [Theory]
     [InlineData(null, true)]                                                                  // the hint: the lv. 3 presses it
     [InlineData("PinEdge>Small/Ragdoll/Hand_R,PinAbove>Big/Ragdoll/Hand_L", false)]           // a lv. 2 does not
-    public void In_R33_only_the_merged_boy_presses_the_button(string? ropes, bool pressed)
+    public void In_R34_only_the_merged_boy_presses_the_button(string? ropes, bool pressed)
     {
         PressureButton? button = null;
-        var result = Watch("R33", ropes, () => button ??= GameObject.FindObjectsOfType<PressureButton>().SingleOrDefault());
+        var result = Watch("R34", ropes, () => button ??= GameObject.FindObjectsOfType<PressureButton>().SingleOrDefault());
         Assert.NotNull(button);
         Assert.Equal(pressed, button!.alreadyPressed);
         Assert.Equal(pressed ? LevelVerdict.Win : LevelVerdict.Lose, result.Verdict);
+    }
+
+    [Fact]
+    public void In_R36_a_merge_over_the_black_hole_is_swallowed()
+    {
+        var deaths = new List<(int Rank, DeathTypes Type)>();
+        var watched = new HashSet<CharacterC>();
+        var result = Watch("R36", "PinInnerR>Left/Ragdoll/Hand_R,PinInnerL>Right/Ragdoll/Hand_L", () =>
+        {
+            foreach (var person in GameObject.FindObjectsOfType<CharacterC>())
+                if (!person.IsBadGuy && person.Health_ != null && watched.Add(person))
+                {
+                    int rank = person.Merge?.Rank ?? 0;
+                    person.Health_.OnDie.AddListener(info => deaths.Add((rank, info.DeathType)));
+                }
+        });
+        Assert.Equal(LevelVerdict.Lose, result.Verdict);
+        Assert.Contains((4, DeathTypes.BlackHole), deaths);
+    }
+
+    [Fact]
+    public void In_R43_the_demons_merge_into_a_lv_5_before_the_first_rope()
+    {
+        int demonRankAtFirstTurn = 0;
+        var result = Watch("R43", null, () =>
+        {
+            var level = LevelManager.Instance!;
+            if (demonRankAtFirstTurn != 0 || level.LevelState != LevelStates.PlayingSuperSlowTime) return;
+            foreach (var person in GameObject.FindObjectsOfType<CharacterC>())
+                if (person.IsBadGuy && person.IsAlive) demonRankAtFirstTurn = Math.Max(demonRankAtFirstTurn, person.Merge?.Rank ?? 0);
+        });
+        Assert.Equal(5, demonRankAtFirstTurn);
+        Assert.Equal(LevelVerdict.Win, result.Verdict);
     }
 
     /// <summary>Plays a shipped level with seed 1 (the hint ropes when <paramref name="ropes"/> is null), calling <paramref name="everyFrame"/> after each frame.</summary>
