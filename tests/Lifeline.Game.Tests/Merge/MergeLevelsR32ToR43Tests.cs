@@ -49,6 +49,13 @@ public class MergeLevelsR32ToR43Tests
     }
 
     [Fact]
+    public void R38_is_lost_without_its_cut_the_brute_outranks_every_merge()
+    {
+        var result = LevelDesignTests.Play(_output, "R38", runner => runner.MakeSolutionCuts = false);
+        Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    [Fact]
     public void In_R35_the_falling_demon_left_alone_merges_with_the_one_on_the_ledge()
     {
         int highestDemon = 0;
