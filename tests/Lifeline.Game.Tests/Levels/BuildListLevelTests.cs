@@ -62,4 +62,15 @@ public class BuildListLevelTests
         Assert.Equal(3, missions.Count);
         Assert.True(ids.Count(id => id[0] == 'W') >= 6, "the six water levels ship");
     }
+
+    [Fact]
+    public void No_two_levels_share_a_title()
+    {
+        using var content = LevelContent.Repository();
+        var names = new LevelCheck(content.Root, new[] { 1 }).Levels();
+        string Title(string name) => name[(name.IndexOf('-') + 1)..];
+        var shared = names.GroupBy(Title, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1)
+            .Select(g => string.Join(" and ", g)).ToList();
+        Assert.True(shared.Count == 0, "titles used twice: " + string.Join("; ", shared));
+    }
 }
