@@ -19,7 +19,7 @@ public class HazardLevels51To65Tests
 
     [Theory]
     [InlineData("51", "PoolPin>Boy/Ragdoll/Hand_L")]                  // the stretched rope dips his feet to the fish
-    [InlineData("52", "MidPin>Boy/Ragdoll/Hand_L")]                   // dry, but he hangs against the spiked wall
+    [InlineData("52", "HighPin>Boy/Ragdoll/Hand_L")]                  // dry, but he hangs against the spiked wall
     [InlineData("53", "HighPin>Boy/Ragdoll/Hand_L")]                  // he hangs safe and nobody presses the button
     [InlineData("54", "HighPin>Boy/Ragdoll/Hand_L")]                  // he hangs above the glove's line: it throws the girl
     [InlineData("55", "BoyPin>Boy/Ragdoll/Hand_R,Crate>Boy/Ragdoll/Hand_L")] // the crate as his counterweight flies off with him
