@@ -41,7 +41,7 @@ public sealed record LaunchOptions
     public bool Window { get; init; }
 
     public const string Usage =
-        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--analyze-levels [ID ...] [--out FILE] [--cap N]] [--workers N] [--contact-sheet FILE [ID ...]] [--demo] [--no-splash] [--record FILE] [--replay FILE [--window]]";
+        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--analyze-levels [ID ...] [--out FILE] [--cap N]] [--workers N] [--contact-sheet FILE [ID ...]] [--demo] [--no-splash] [--record FILE] [--replay FILE [--window [--screenshot FILE --after S]]]";
 
     /// <summary>The hidden option that makes the process a level worker (see LevelWorkerPool).</summary>
     public const string LevelWorkerOption = "--level-worker";
@@ -176,8 +176,12 @@ public sealed record LaunchOptions
         if (o.ContactSheetFile != null && o.Headless) return Fail(out error, "--contact-sheet needs the window, so it cannot be used with --headless.");
         if (o.Demo && (o.Level != null || o.Autoplay || o.CheckLevels)) return Fail(out error, "--demo shows the drawing demo only, so it cannot open or check levels.");
         if (o.Window && o.ReplayFile == null) return Fail(out error, "--window goes with --replay FILE, to watch a replay in the game window.");
-        if (o.ReplayFile != null && (o.Level != null || o.Autoplay || o.CheckLevels || o.Seed != null || o.RecordFile != null || o.ScreenshotFile != null || o.After != null || o.Demo || o.Headless))
-            return Fail(out error, "--replay plays a recorded play exactly as it was, so it takes only --window and --data-dir.");
+        // A replay watched in the window may be photographed: the recorded ropes and cuts are drawn, as a bare
+        // --level screenshot (which freezes in the player's phase) cannot show.
+        bool photographedReplay = o.Window && o.ScreenshotFile != null;
+        if (o.ReplayFile != null && (o.Level != null || o.Autoplay || o.CheckLevels || o.Seed != null || o.RecordFile != null
+                || (!photographedReplay && (o.ScreenshotFile != null || o.After != null)) || o.Demo || o.Headless))
+            return Fail(out error, "--replay plays a recorded play exactly as it was, so it takes only --window (with --screenshot FILE --after S) and --data-dir.");
         if (o.RecordFile != null && (o.CheckLevels || o.Demo)) return Fail(out error, "--record records one play of the game, so it cannot be used with --check-levels or --demo.");
         return o;
     }

@@ -18,6 +18,8 @@ public class LaunchOptionsTests
         var replay = LaunchOptions.Parse(new[] { "--replay", "a.replay", "--window", "--data-dir", "/tmp/y" }, out _);
         Assert.Equal(("a.replay", true, "/tmp/y"), (replay!.ReplayFile, replay.Window, replay.DataDir));
         Assert.Equal("b.replay", LaunchOptions.Parse(new[] { "--level", "3", "--autoplay", "--record", "b.replay" }, out _)!.RecordFile);
+        var photographed = LaunchOptions.Parse(new[] { "--replay", "a.replay", "--window", "--screenshot", "p.png", "--after", "4.5" }, out _);
+        Assert.Equal(("a.replay", "p.png", 4.5), (photographed!.ReplayFile, photographed.ScreenshotFile, photographed.After));
 
         var headless = LaunchOptions.Parse(new[] { "--headless", "--after", "0" }, out _);
         Assert.True(headless!.Headless);
@@ -66,6 +68,8 @@ public class LaunchOptionsTests
     [InlineData("--window", "--window goes with --replay")]
     [InlineData("--replay a.replay --level 3", "--replay plays a recorded play exactly as it was")]
     [InlineData("--replay a.replay --seed 3", "--replay plays a recorded play exactly as it was")]
+    [InlineData("--replay a.replay --screenshot p.png --after 2", "--replay plays a recorded play exactly as it was")] // a photograph needs the window
+    [InlineData("--replay a.replay --window --after 2", "--after goes with --screenshot")]
     [InlineData("--record a.replay --check-levels", "--record records one play")]
     public void Mistakes_are_refused_with_one_sentence(string line, string expected)
     {
