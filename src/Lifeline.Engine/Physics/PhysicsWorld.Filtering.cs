@@ -85,8 +85,8 @@ public sealed partial class PhysicsWorld
             b.IgnoredWith?.Remove(a);
         }
         SyncTransforms();
-        Refilter(a);
-        Refilter(b);
+        QueueRefilter(a);
+        QueueRefilter(b);
         _pairsStale = true;
     }
 
@@ -124,6 +124,33 @@ public sealed partial class PhysicsWorld
                 IgnoreCollision(ca, cb, ignore);
         _scratchA.Clear();
         _scratchB.Clear();
+    }
+
+    // A rope tied to a ragdoll switches off hundreds of pairs at once, and every switch would wake both colliders'
+    // broad-phase proxies again: the library's pair search then sees each proxy hundreds of times and grows its
+    // pair buffer to megabytes. The colliders are refiltered once each instead, before the library next looks for
+    // pairs (before every step, body addition and move). The pairs found are the same, since the search sorts and
+    // deduplicates them.
+    private readonly List<Collider> _refilterQueue = new();
+
+    private void QueueRefilter(Collider c)
+    {
+        if (c.RefilterQueued) return;
+        c.RefilterQueued = true;
+        _refilterQueue.Add(c);
+    }
+
+    /// <summary>Refilters the queued colliders; called before anything that runs the library's pair search.</summary>
+    internal void ApplyQueuedRefilters()
+    {
+        if (_refilterQueue.Count == 0) return;
+        for (int i = 0; i < _refilterQueue.Count; i++)
+        {
+            var c = _refilterQueue[i];
+            c.RefilterQueued = false;
+            Refilter(c);
+        }
+        _refilterQueue.Clear();
     }
 
     /// <summary>Makes the library look at the collider's contacts again at the next step.</summary>
