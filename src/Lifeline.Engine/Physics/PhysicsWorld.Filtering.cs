@@ -6,7 +6,12 @@ namespace Lifeline.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly int[] _layerCollisions = new int[32];
-    private readonly HashSet<long> _ignoredPairs = new();
+    // Room for the pairs a level switches off (a ragdoll's own limbs, every rope piece against the bodies it ties),
+    // so tying a rope does not grow the set; lists of ignored partners go back to a pool with their colliders.
+    private readonly HashSet<long> _ignoredPairs = new(4096);
+    private readonly Stack<List<Collider>> _ignoreLists = new();
+
+    private List<Collider> RentIgnoreList() => _ignoreLists.Count > 0 ? _ignoreLists.Pop() : new List<Collider>(16);
 
     /// <summary>Stops (or restores) all collisions between objects of layers <paramref name="a"/> and <paramref name="b"/>.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -75,8 +80,8 @@ public sealed partial class PhysicsWorld
         if (ignore)
         {
             if (!_ignoredPairs.Add(key)) return;
-            (a.IgnoredWith ??= new List<Collider>(2)).Add(b);
-            (b.IgnoredWith ??= new List<Collider>(2)).Add(a);
+            (a.IgnoredWith ??= RentIgnoreList()).Add(b);
+            (b.IgnoredWith ??= RentIgnoreList()).Add(a);
         }
         else
         {
@@ -176,6 +181,8 @@ public sealed partial class PhysicsWorld
             _ignoredPairs.Remove(ContactTracker.PairKey(c, other));
             other.IgnoredWith?.Remove(c);
         }
+        c.IgnoredWith.Clear();
+        _ignoreLists.Push(c.IgnoredWith);
         c.IgnoredWith = null;
     }
 
