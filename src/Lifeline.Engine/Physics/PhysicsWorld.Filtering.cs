@@ -7,11 +7,20 @@ public sealed partial class PhysicsWorld
 {
     private readonly int[] _layerCollisions = new int[32];
     // Room for the pairs a level switches off (a ragdoll's own limbs, every rope piece against the bodies it ties),
-    // so tying a rope does not grow the set; lists of ignored partners go back to a pool with their colliders.
+    // so tying a rope does not grow the set, and lists of ignored partners made with the world, long enough for a
+    // limb tied to a few ropes; they go back to the pool with their colliders.
+    private const int IgnoreListLength = 64, IgnoreListsMade = 128;
     private readonly HashSet<long> _ignoredPairs = new(4096);
-    private readonly Stack<List<Collider>> _ignoreLists = new();
+    private readonly Stack<List<Collider>> _ignoreLists = MakeIgnoreLists();
 
-    private List<Collider> RentIgnoreList() => _ignoreLists.Count > 0 ? _ignoreLists.Pop() : new List<Collider>(16);
+    private static Stack<List<Collider>> MakeIgnoreLists()
+    {
+        var lists = new Stack<List<Collider>>(IgnoreListsMade);
+        for (int i = 0; i < IgnoreListsMade; i++) lists.Push(new List<Collider>(IgnoreListLength));
+        return lists;
+    }
+
+    private List<Collider> RentIgnoreList() => _ignoreLists.Count > 0 ? _ignoreLists.Pop() : new List<Collider>(IgnoreListLength);
 
     /// <summary>Stops (or restores) all collisions between objects of layers <paramref name="a"/> and <paramref name="b"/>.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
