@@ -46,7 +46,7 @@ internal static class ColdStart
     private static double? Child(string arg, string? cacheHome)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!, arg) { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (cacheHome != null) info.Environment["XDG_CACHE_HOME"] = cacheHome;
+        if (cacheHome != null) info.Environment[ArtDiskCache.EnvironmentVariable] = cacheHome;
         using var process = Process.Start(info)!;
         string output = process.StandardOutput.ReadToEnd();
         process.StandardError.ReadToEnd();

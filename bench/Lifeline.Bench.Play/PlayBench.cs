@@ -33,7 +33,8 @@ internal sealed class PlayBench
     private int _shownBefore;
     private GameStates _stateBefore;
 
-    private const byte RopeMade = 1, PageShown = 2, VerdictGiven = 4;
+    private const byte RopeMade = 1, PageShown = 2, VerdictGiven = 4, Collected = 8;
+    private int _collectionsBefore;
 
     public PlayBench(int rounds) => _rounds = rounds;
 
@@ -144,6 +145,9 @@ internal sealed class PlayBench
         if (bodies >= _bodiesBefore + 3) ev |= RopeMade;
         if (shown > _shownBefore) ev |= PageShown;
         if (state != GameStates.Playing && _stateBefore == GameStates.Playing) ev |= VerdictGiven;
+        int collections = GC.CollectionCount(0);
+        bool collected = collections != _collectionsBefore;
+        _collectionsBefore = collections;
         _bodiesBefore = bodies;
         _shownBefore = shown;
         _stateBefore = state;
@@ -151,6 +155,7 @@ internal sealed class PlayBench
 
         var level = LevelManager.Instance;
         if (loading) ev = 0;
+        if (collected) ev |= Collected;
         Phase phase = loading ? Phase.Load
             : level == null ? Phase.Menu
             : state != GameStates.Playing ? Phase.Verdict
@@ -207,7 +212,7 @@ internal sealed class PlayBench
     {
         int start = _rounds > 1 ? _warmEnd : 0;
         Console.WriteLine($"play: {levels.Count} levels with their hint ropes, {_rounds} round(s); figures from {(_rounds > 1 ? "rounds 2.." : "round 1")}, {_count - start} frames");
-        Console.WriteLine("  phase            frames   median ms   mean ms    p99 ms    max ms   engine+game B/frame (mean / max)   library B/frame (mean / max)");
+        Console.WriteLine("  phase            frames   median ms   mean ms    p99 ms    max ms   engine+game B/frame (mean / max)   library B/frame (mean / max)   with a GC   max without");
         for (var p = Phase.Load; p < Phase.Count; p++)
         {
             var phase = p;
@@ -239,12 +244,17 @@ internal sealed class PlayBench
         var ms = new List<double>();
         var bytes = new List<long>();
         var library = new List<long>();
+        int collected = 0;
+        double maxWithout = 0;
         for (int i = start; i < _count; i++)
         {
             if (!filter(i)) continue;
             ms.Add(_ms[i]);
             bytes.Add(_bytes[i]);
             library.Add(_libraryBytes[i]);
+            // A frame in which a collection ran pays for the garbage of many frames before it.
+            if ((_event[i] & Collected) != 0) collected++;
+            else maxWithout = Math.Max(maxWithout, _ms[i]);
         }
         if (ms.Count == 0)
         {
@@ -252,7 +262,7 @@ internal sealed class PlayBench
             return;
         }
         ms.Sort();
-        Console.WriteLine($"  {name,-16} {ms.Count,6} {ms[ms.Count / 2],10:0.000} {ms.Average(),9:0.000} {ms[Math.Min(ms.Count - 1, (int)(ms.Count * 0.99))],9:0.000} {ms[^1],9:0.000}   {bytes.Average(),14:0.0} / {bytes.Max(),-10} {library.Average(),20:0.0} / {library.Max()}");
+        Console.WriteLine($"  {name,-16} {ms.Count,6} {ms[ms.Count / 2],10:0.000} {ms.Average(),9:0.000} {ms[Math.Min(ms.Count - 1, (int)(ms.Count * 0.99))],9:0.000} {ms[^1],9:0.000}   {bytes.Average(),14:0.0} / {bytes.Max(),-10} {library.Average(),20:0.0} / {library.Max(),-10} {collected,9} {maxWithout,12:0.000}");
     }
 
     private double MeanOf(int start, Func<int, bool> filter)

@@ -7,6 +7,7 @@ using Lifeline.Engine;
 Log.Echo = false;
 if (args.Length > 0 && args[0] == ColdStart.WindowChildArg) return ColdStart.RunWindowChild();
 if (args.Length > 0 && args[0] == ColdStart.HeadlessChildArg) return ColdStart.RunHeadlessChild();
+if (args.Length > 0 && args[0] == Fingerprint.Arg) return Fingerprint.Run();
 
 bool quick = args.Contains("--quick");
 int rounds = quick ? 1 : 3;

@@ -111,7 +111,7 @@ public sealed class LifelineGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _renderer = new SceneRenderer(GraphicsDevice, _fonts);
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts, ArtDiskCache.FolderFor(_options.DataDir, Environment.GetEnvironmentVariable));
     }
 
     // The desktop's way of saying the app went to the background and came back (the app-open advertisement listens).

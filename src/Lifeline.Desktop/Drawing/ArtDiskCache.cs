@@ -3,12 +3,14 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Lifeline.Engine;
+using Lifeline.Engine.Storage;
 
 namespace Lifeline.Desktop.Drawing;
 
 /// <summary>
-/// Rasterized art kept between runs in the per-user cache folder ($XDG_CACHE_HOME/Lifeline/art, else
-/// ~/.cache/Lifeline/art), so the window's first frames do not wait for the SVG rasterizer. An entry is named by a
+/// Rasterized art kept between runs in a cache folder (see <see cref="FolderFor"/>; for a player
+/// $XDG_CACHE_HOME/Lifeline/art, else ~/.cache/Lifeline/art), so the window's first frames do not wait for the SVG
+/// rasterizer. An entry is named by a
 /// hash of the art's SVG text and the pixel size it was drawn at: changed art or another window size simply misses.
 /// Each file carries its size and a checksum of its pixels; a short, damaged or foreign file is ignored (and removed)
 /// and the art is rasterized again. Files are written to a temporary name and moved into place, so a crash never
@@ -26,15 +28,31 @@ public sealed class ArtDiskCache
     /// <param name="folder">The folder for the entries; null turns the cache off.</param>
     public ArtDiskCache(string? folder) => _folder = folder;
 
-    /// <summary>The per-user cache folder for art, or null when the platform names none.</summary>
-    public static string? DefaultFolder()
+    /// <summary>Names a folder for the game's caches; the art goes in its "art" subfolder.</summary>
+    public const string EnvironmentVariable = "LIFELINE_CACHE_DIR";
+
+    /// <summary>
+    /// Where the art cache is: under <c>LIFELINE_CACHE_DIR</c> when set; else, for a game given its own data folder
+    /// (<c>--data-dir</c> or <c>LIFELINE_DATA_DIR</c>), in that folder's "cache" (so a scratch game, a tool or a
+    /// test leaves the player's cache alone); else the per-user cache folder. Null when none is known.
+    /// </summary>
+    public static string? FolderFor(string? dataDir, Func<string, string?> environment)
     {
-        string? root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string? own = environment(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(own)) return Path.Combine(Path.GetFullPath(own), "art");
+        if (string.IsNullOrWhiteSpace(dataDir)) dataDir = environment(DataFolder.EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.Combine(Path.GetFullPath(dataDir), "cache", "art");
+
+        string? root = environment("XDG_CACHE_HOME");
         if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
         {
-            root = OperatingSystem.IsWindows()
-                ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            else
+            {
+                string? home = environment("HOME");
+                if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                root = string.IsNullOrWhiteSpace(home) ? null : Path.Combine(home, ".cache");
+            }
         }
         return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "Lifeline", "art");
     }

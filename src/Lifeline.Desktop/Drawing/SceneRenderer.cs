@@ -49,10 +49,11 @@ public sealed class SceneRenderer : IDisposable
         public Renderer Renderer;
     }
 
-    public SceneRenderer(GraphicsDevice device, FontFaces fonts)
+    /// <param name="artCacheFolder">Where rasterized art is kept between runs; null keeps none.</param>
+    public SceneRenderer(GraphicsDevice device, FontFaces fonts, string? artCacheFolder)
     {
         _device = device;
-        Art = new ArtCache(device, new ArtDiskCache(ArtDiskCache.DefaultFolder()));
+        Art = new ArtCache(device, new ArtDiskCache(artCacheFolder));
         _batch = new PrimitiveBatch(device, Art.White);
         _strips = new StripWriter(_batch);
         Text = new TextDrawer(device, _batch, fonts);

@@ -212,17 +212,24 @@ public sealed class GameObject : EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
-        var scratch = new List<T>();
+        FindObjectsOfType(results, includeInactive);
+        return results.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> with every component of a type in all loaded scenes, in hierarchy order.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
         var scenes = Runtime.Current.Scenes;
         for (int s = 0; s < scenes.LoadedCount; s++)
         {
-            foreach (var root in scenes.GetLoaded(s).Roots)
+            var roots = scenes.GetLoaded(s).RootList;
+            for (int r = 0; r < roots.Count; r++)
             {
-                root.GetComponentsInChildren(scratch, includeInactive);
-                results.AddRange(scratch);
+                var root = roots[r];
+                if (includeInactive || root.ActiveInHierarchy) root.CollectInChildren(results, includeInactive);
             }
         }
-        return results.ToArray();
     }
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class

@@ -31,6 +31,7 @@ public abstract class Collider : Component, ITransformListener
     internal AetherBody? StillBody;
     internal readonly List<Fixture> Fixtures = new(1);
     internal bool Queued;
+    internal bool RefilterQueued;
     internal bool ShapeChanged = true;
     internal bool Built;
     internal bool BuiltAsTrigger;

@@ -6,7 +6,21 @@ namespace Lifeline.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly int[] _layerCollisions = new int[32];
-    private readonly HashSet<long> _ignoredPairs = new();
+    // Room for the pairs a level switches off (a ragdoll's own limbs, every rope piece against the bodies it ties),
+    // so tying a rope does not grow the set, and lists of ignored partners made with the world, long enough for a
+    // limb tied to a few ropes; they go back to the pool with their colliders.
+    private const int IgnoreListLength = 64, IgnoreListsMade = 128;
+    private readonly HashSet<long> _ignoredPairs = new(4096);
+    private readonly Stack<List<Collider>> _ignoreLists = MakeIgnoreLists();
+
+    private static Stack<List<Collider>> MakeIgnoreLists()
+    {
+        var lists = new Stack<List<Collider>>(IgnoreListsMade);
+        for (int i = 0; i < IgnoreListsMade; i++) lists.Push(new List<Collider>(IgnoreListLength));
+        return lists;
+    }
+
+    private List<Collider> RentIgnoreList() => _ignoreLists.Count > 0 ? _ignoreLists.Pop() : new List<Collider>(IgnoreListLength);
 
     /// <summary>Stops (or restores) all collisions between objects of layers <paramref name="a"/> and <paramref name="b"/>.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -75,8 +89,8 @@ public sealed partial class PhysicsWorld
         if (ignore)
         {
             if (!_ignoredPairs.Add(key)) return;
-            (a.IgnoredWith ??= new List<Collider>(2)).Add(b);
-            (b.IgnoredWith ??= new List<Collider>(2)).Add(a);
+            (a.IgnoredWith ??= RentIgnoreList()).Add(b);
+            (b.IgnoredWith ??= RentIgnoreList()).Add(a);
         }
         else
         {
@@ -85,8 +99,8 @@ public sealed partial class PhysicsWorld
             b.IgnoredWith?.Remove(a);
         }
         SyncTransforms();
-        Refilter(a);
-        Refilter(b);
+        QueueRefilter(a);
+        QueueRefilter(b);
         _pairsStale = true;
     }
 
@@ -126,6 +140,33 @@ public sealed partial class PhysicsWorld
         _scratchB.Clear();
     }
 
+    // A rope tied to a ragdoll switches off hundreds of pairs at once, and every switch would wake both colliders'
+    // broad-phase proxies again: the library's pair search then sees each proxy hundreds of times and grows its
+    // pair buffer to megabytes. The colliders are refiltered once each instead, before the library next looks for
+    // pairs (before every step, body addition and move). The pairs found are the same, since the search sorts and
+    // deduplicates them.
+    private readonly List<Collider> _refilterQueue = new();
+
+    private void QueueRefilter(Collider c)
+    {
+        if (c.RefilterQueued) return;
+        c.RefilterQueued = true;
+        _refilterQueue.Add(c);
+    }
+
+    /// <summary>Refilters the queued colliders; called before anything that runs the library's pair search.</summary>
+    internal void ApplyQueuedRefilters()
+    {
+        if (_refilterQueue.Count == 0) return;
+        for (int i = 0; i < _refilterQueue.Count; i++)
+        {
+            var c = _refilterQueue[i];
+            c.RefilterQueued = false;
+            Refilter(c);
+        }
+        _refilterQueue.Clear();
+    }
+
     /// <summary>Makes the library look at the collider's contacts again at the next step.</summary>
     private static void Refilter(Collider c)
     {
@@ -149,6 +190,8 @@ public sealed partial class PhysicsWorld
             _ignoredPairs.Remove(ContactTracker.PairKey(c, other));
             other.IgnoredWith?.Remove(c);
         }
+        c.IgnoredWith.Clear();
+        _ignoreLists.Push(c.IgnoredWith);
         c.IgnoredWith = null;
     }
 

@@ -118,6 +118,7 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         SyncTransforms();
+        ApplyQueuedRefilters();
         if (_pairsStale) FindNewPairs();
         StepCount++;
         _contacts.Step = StepCount;
@@ -320,6 +321,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Applies queued changes (teleports, shape and joint rebuilds) to the library world now.</summary>
     public void SyncTransforms()
     {
+        // Moving a body or a still collider runs the library's pair search, which must see the queued refilters.
+        if (_teleports.Count > 0 || _colliderQueue.Count > 0) ApplyQueuedRefilters();
         if (_teleports.Count > 0)
         {
             for (int i = 0; i < _teleports.Count; i++)
@@ -406,6 +409,7 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Body != null) return;
         var body = rb.CreateBody();
+        ApplyQueuedRefilters(); // adding a body runs the library's pair search
         _aether.Add(body);
         rb.Body = body;
         rb.World = this;
@@ -657,6 +661,7 @@ public sealed partial class PhysicsWorld
         var body = new AetherBody { BodyType = BodyType.Static, Tag = c, IgnoreCCD = true };
         body.Position = c.Transform.Position.XY().ToAether();
         body.Rotation = c.Transform.RotationZ * AetherInterop.Deg2Rad;
+        ApplyQueuedRefilters();
         _aether.Add(body);
         c.StillBody = body;
         return body;

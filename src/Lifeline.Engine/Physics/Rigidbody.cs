@@ -201,6 +201,7 @@ public sealed class Rigidbody : Component, ITransformListener
         {
             if (Body == null) { Transform.Position = new Vector3(value, Transform.Position.Z); return; }
             World!.SyncTransforms();
+            World.ApplyQueuedRefilters();
             Body.SetTransform(value.ToAether(), Body.Rotation);
             Body.Awake = true;
             FrozenPosition = value;
@@ -221,6 +222,7 @@ public sealed class Rigidbody : Component, ITransformListener
         {
             if (Body == null) { Transform.Rotation = Euler.FromZ(value); return; }
             World!.SyncTransforms();
+            World.ApplyQueuedRefilters();
             var p = Body.Position;
             Body.SetTransform(ref p, value * AetherInterop.Deg2Rad);
             Body.Awake = true;

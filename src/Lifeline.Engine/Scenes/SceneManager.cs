@@ -115,6 +115,7 @@ public sealed class SceneRegistry
             return;
         }
 
+        SweepBeforeLoad();
         var builder = new SceneBuilder(_runtime);
         try
         {
@@ -147,6 +148,13 @@ public sealed class SceneRegistry
             if (!root.IsDestroyed) _runtime.Lifecycle.HierarchyAttached(root);
         op.Complete();
     }
+
+    /// <summary>
+    /// Before a scene is built the nursery is swept, on the loading frame, which is long anyway; little in it is still
+    /// alive then, so the sweep is short. The scene is built into an empty nursery and play allocates little, so no
+    /// collection lands on one of the level's frames (a rope, a page, the verdict).
+    /// </summary>
+    private static void SweepBeforeLoad() => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     private static void Fail(SceneOperation op, string error)
     {

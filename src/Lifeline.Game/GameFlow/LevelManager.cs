@@ -262,6 +262,8 @@ public sealed partial class LevelManager : Component
         return game == null || game.GetCurrentLevelPrefix() != LevelNames.MainPrefix || game.GetCurrentLevelNumber() != 1;
     }
 
+    private readonly List<CharacterC> _people = new();
+
     // One verdict per level: a good person dead or a bad guy alive loses, otherwise the level is won.
     private IEnumerator winLoseCheck()
     {
@@ -270,11 +272,13 @@ public sealed partial class LevelManager : Component
         if (game == null) yield break;
 
         bool goodPersonDead = false, badGuyAlive = false;
-        foreach (var person in GameObject.FindObjectsOfType<CharacterC>())
+        GameObject.FindObjectsOfType(_people);
+        foreach (var person in _people)
         {
             if (person.IsBadGuy) badGuyAlive |= person.IsAlive;
             else goodPersonDead |= !person.IsAlive;
         }
+        _people.Clear();
         if (goodPersonDead || badGuyAlive)
         {
             game.Lose();

@@ -11,6 +11,38 @@ public class ArtDiskCacheTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    public static TheoryData<string?, string?, string?, string?, string?, string> FolderCases => new()
+    {
+        // --data-dir, LIFELINE_DATA_DIR, LIFELINE_CACHE_DIR, XDG_CACHE_HOME, HOME → the art folder
+        { null, null, null, "/xdg", "/home/p", "/xdg/Lifeline/art" },
+        { null, null, null, null, "/home/p", "/home/p/.cache/Lifeline/art" },
+        { null, null, null, "relative", "/home/p", "/home/p/.cache/Lifeline/art" },
+        // A game on a data folder of its own (a scratch game, a tool, a test) keeps its cache there.
+        { "/scratch", null, null, "/xdg", "/home/p", "/scratch/cache/art" },
+        { null, "/from/env", null, "/xdg", "/home/p", "/from/env/cache/art" },
+        { "/scratch", "/from/env", null, "/xdg", "/home/p", "/scratch/cache/art" },
+        // The cache variable comes first.
+        { "/scratch", "/from/env", "/caches", "/xdg", "/home/p", "/caches/art" },
+        { null, null, "  ", "/xdg", "/home/p", "/xdg/Lifeline/art" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FolderCases))]
+    public void The_cache_folder_follows_the_cache_variable_then_the_games_own_data_folder_then_the_users_cache(
+        string? dataDir, string? dataVariable, string? cacheVariable, string? xdg, string? home, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var environment = new Dictionary<string, string?>
+        {
+            [Lifeline.Engine.Storage.DataFolder.EnvironmentVariable] = dataVariable,
+            [ArtDiskCache.EnvironmentVariable] = cacheVariable,
+            ["XDG_CACHE_HOME"] = xdg,
+            ["HOME"] = home,
+        };
+
+        Assert.Equal(expected, ArtDiskCache.FolderFor(dataDir, name => environment.GetValueOrDefault(name)));
+    }
+
     private static byte[] Pixels(int w, int h) => Enumerable.Range(0, w * h * 4).Select(i => (byte)(i * 7)).ToArray();
 
     [Fact]

@@ -93,6 +93,7 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
             return;
         }
         SetUpPage();
+        PrebuildConfetti();
         Instance = this;
         GameLinks.WinScreen = this;
         if (levelsButtons != null) levelsButtons.SetActive(AppPlatform.IsEditor);
@@ -277,15 +278,39 @@ public sealed class UIWinLose : UIPage, IWinScreenLink
         if (level == null || confettiTemplate == null || SceneManager.ActiveScene?.Name == "MainScene") return;
         var camera = level.Camera_;
         if (camera == null) return;
-        foreach (var marker in new[] { confetiRightPos, confetiLeftPos })
+        FireConfettiAt(0, confetiRightPos, camera);
+        FireConfettiAt(1, confetiLeftPos, camera);
+    }
+
+    // The two bursts are made once, with the page, and switch themselves off when they have played out: a win page
+    // that appears copies nothing.
+    private readonly ParticleSystem?[] _confettiBursts = new ParticleSystem?[2];
+
+    private void PrebuildConfetti()
+    {
+        if (confettiTemplate == null) return;
+        for (int i = 0; i < _confettiBursts.Length; i++)
         {
-            if (marker == null) continue;
-            var world = camera.ScreenToWorldPoint(new Vector3(marker.Position.X, marker.Position.Y, 0f));
-            world.Z = 0f;
-            var burst = Instantiate(confettiTemplate.GameObject, world, Quaternion.Identity);
-            var templateAngles = confettiTemplate.Transform.EulerAngles;
-            burst.Transform.EulerAngles = new Vector3(marker.EulerAngles.Z, templateAngles.Y, templateAngles.Z);
+            var burst = Instantiate(confettiTemplate.GameObject, Vector3.Zero, Quaternion.Identity);
+            burst.SetActive(false);
+            var system = burst.GetComponent<ParticleSystem>()!;
+            system.StopAction = ParticleStopAction.Disable;
+            _confettiBursts[i] = system;
         }
+    }
+
+    private void FireConfettiAt(int index, Transform? marker, Camera camera)
+    {
+        var burst = _confettiBursts[index];
+        if (marker == null || burst == null || burst.IsDestroyed) return;
+        var world = camera.ScreenToWorldPoint(new Vector3(marker.Position.X, marker.Position.Y, 0f));
+        world.Z = 0f;
+        var templateAngles = confettiTemplate!.Transform.EulerAngles;
+        burst.Transform.Position = world;
+        burst.Transform.EulerAngles = new Vector3(marker.EulerAngles.Z, templateAngles.Y, templateAngles.Z);
+        if (burst.GameObject.ActiveSelf) burst.Stop(withChildren: false, clear: true);
+        burst.GameObject.SetActive(true);
+        burst.Play(withChildren: false);
     }
 
     /// <summary>
