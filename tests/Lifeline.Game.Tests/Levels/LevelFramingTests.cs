@@ -49,6 +49,46 @@ public class LevelFramingTests
         Assert.Empty(faults);
     }
 
+    [Fact]
+    public void In_every_turn_the_anchors_of_the_solution_are_on_screen_and_clear_of_the_hud()
+    {
+        using var content = LevelContent.Repository();
+        var levels = LevelCheck.LevelsInBuildList(content.Root)!;
+        var faults = new List<string>();
+        foreach (string scene in levels)
+        {
+            string id = LevelNames.IdOf(scene);
+            using var session = GameSession.Start(1, content.Root);
+            new LevelRunner(session)
+            {
+                RopesFor = (level, turn) =>
+                {
+                    var camera = level.Camera_!;
+                    var ropes = new List<(Connectable, Connectable)>();
+                    foreach (var tip in level.turns[turn].TipRopes)
+                    {
+                        var start = (Connectable)tip.StartCon!;
+                        var end = (Connectable)tip.EndCon!;
+                        ropes.Add((start, end));
+                        foreach (var anchor in new[] { start, end })
+                        {
+                            var at = camera.WorldToViewportPoint(anchor.Transform.Position);
+                            if (at.X < 0 || at.X > 1 || at.Y < 0 || at.Y > 1 - HudShare)
+                                faults.Add($"level {id}, turn {turn + 1}: {Path(anchor.Transform)} at ({anchor.Position2D.X:0.##}, {anchor.Position2D.Y:0.##}) is " +
+                                           (at.Y > 1 - HudShare && at.Y <= 1 && at.X is >= 0 and <= 1 ? "under the HUD" : "off screen"));
+                        }
+                    }
+                    return ropes;
+                },
+            }.Play(id, RopePlan.HintRopes);
+        }
+        _output.WriteLine(string.Join("\n", faults));
+        Assert.Empty(faults);
+    }
+
+    /// <summary>The share of the screen's height at the top that the HUD's buttons and rope budget cover.</summary>
+    private const float HudShare = 1.5f / 16f;
+
     /// <summary>Real seconds a player may look at the first player's phase before drawing.</summary>
     private const double ThinkingSeconds = 8;
 
