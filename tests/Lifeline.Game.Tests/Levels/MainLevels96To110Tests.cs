@@ -26,6 +26,12 @@ public class MainLevels96To110Tests
     [InlineData("103", "NearRight>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")] // the pull drags him into the hole
     [InlineData("104", "TopPin>Boy/Ragdoll/Hand_L;HighPin>Girl/Ragdoll/Hand_R")]   // he never reaches the button
     [InlineData("104", "LeftPin>Boy/Ragdoll/Hand_L;LowPin>Girl/Ragdoll/Hand_R")]   // she swings onto the saw
+    [InlineData("105", "NearPin>Boy/Ragdoll/Hand_R")]                             // he swings down onto the saw
+    [InlineData("106", "LeftPin>Boy/Ragdoll/Hand_L,HighPin>Boy/Ragdoll/Hand_R")]  // held off the button
+    [InlineData("106", "LeftPin>Boy/Ragdoll/Hand_L,Girl/Ragdoll/Hand_R>Boy/Ragdoll/Hand_R")] // she is dragged into the spikes
+    [InlineData("106", "LeftPin>Boy/Ragdoll/Hand_L,TopPin>HighPin")]              // the open floor drops her onto the saw
+    [InlineData("107", "HighLeft>Boy/Ragdoll/Hand_L,ShortRight>Girl/Ragdoll/Hand_R")] // lowered into the second bomb's line
+    [InlineData("107", "ShortLeft>Boy/Ragdoll/Hand_L,MidRight>Girl/Ragdoll/Hand_R")]  // she swings into the waiting bomb
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -35,10 +41,24 @@ public class MainLevels96To110Tests
     [Theory]
     [InlineData("97")]    // the bad guy stands safe on the trapdoor
     [InlineData("101")]   // he hangs safe on his rope
+    [InlineData("105")]   // he hangs safe on his rope
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
         Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    [Theory]
+    [InlineData(0.6, "Win")]    // let go on the swing to the left: the saw
+    [InlineData(1.3, "Lose")]   // let go over the glue: he sticks there alive
+    public void Swing_vote_is_won_only_by_letting_go_on_the_left_swing(double delay, string expected)
+    {
+        var result = Play("105", runner => runner.RopesFor = (lm, turn) =>
+        {
+            LevelRunner.TipCuts(lm).Single().Delay = (float)delay;
+            return LevelDesignTests.HintRopes(lm, turn);
+        });
+        Assert.Equal(Enum.Parse<LevelVerdict>(expected), result.Verdict);
     }
 
     private LevelRunResult Play(string level, Action<LevelRunner> setUp) => LevelDesignTests.Play(_output, level, setUp);
