@@ -32,6 +32,10 @@ public class MainLevels96To110Tests
     [InlineData("106", "LeftPin>Boy/Ragdoll/Hand_L,TopPin>HighPin")]              // the open floor drops her onto the saw
     [InlineData("107", "HighLeft>Boy/Ragdoll/Hand_L,ShortRight>Girl/Ragdoll/Hand_R")] // lowered into the second bomb's line
     [InlineData("107", "ShortLeft>Boy/Ragdoll/Hand_L,MidRight>Girl/Ragdoll/Hand_R")]  // she swings into the waiting bomb
+    [InlineData("108", "TopPin>Boy/Ragdoll/Hand_L;GirlPin>Girl/Ragdoll/Hand_R")]   // he never reaches the button
+    [InlineData("108", "LeftPin>Boy/Ragdoll/Hand_L;TopPin>Girl/Ragdoll/Hand_L")]   // her rope hangs where the cut goes
+    [InlineData("109", "NearLeft>Boy/Ragdoll/Hand_L;FarRight>Girl/Ragdoll/Hand_R")] // the hole's pull swallows him
+    [InlineData("109", "FarLeft>Boy/Ragdoll/Hand_L;NearRight>Girl/Ragdoll/Hand_R")] // and her
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -42,6 +46,8 @@ public class MainLevels96To110Tests
     [InlineData("97")]    // the bad guy stands safe on the trapdoor
     [InlineData("101")]   // he hangs safe on his rope
     [InlineData("105")]   // he hangs safe on his rope
+    [InlineData("108")]   // the hanging bad guy lives
+    [InlineData("109")]   // the bad guy stands on the trapdoor
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
