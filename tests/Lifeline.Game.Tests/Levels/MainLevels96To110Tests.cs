@@ -36,6 +36,8 @@ public class MainLevels96To110Tests
     [InlineData("108", "LeftPin>Boy/Ragdoll/Hand_L;TopPin>Girl/Ragdoll/Hand_L")]   // her rope hangs where the cut goes
     [InlineData("109", "NearLeft>Boy/Ragdoll/Hand_L;FarRight>Girl/Ragdoll/Hand_R")] // the hole's pull swallows him
     [InlineData("109", "FarLeft>Boy/Ragdoll/Hand_L;NearRight>Girl/Ragdoll/Hand_R")] // and her
+    [InlineData("110", "TopPin>Boy/Ragdoll/Hand_L;GirlPin>Girl/Ragdoll/Hand_R")]   // he never reaches the button
+    [InlineData("110", "LeftPin>Boy/Ragdoll/Hand_L;LowRight>Girl/Ragdoll/Hand_R")] // she swings onto the saw
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -48,6 +50,7 @@ public class MainLevels96To110Tests
     [InlineData("105")]   // he hangs safe on his rope
     [InlineData("108")]   // the hanging bad guy lives
     [InlineData("109")]   // the bad guy stands on the trapdoor
+    [InlineData("110")]   // the hanging bad guy lives
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
