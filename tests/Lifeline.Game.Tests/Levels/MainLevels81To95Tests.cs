@@ -1,0 +1,60 @@
+using Lifeline.Engine;
+using Lifeline.Game.Levels;
+using Xunit.Abstractions;
+
+namespace Lifeline.Game.Tests.Levels;
+
+/// <summary>
+/// The middle of the game, where two or three ideas meet in one level: each level's most tempting wrong answer
+/// loses, a level won by a cut is lost without it, and where a mechanism does the killing the same ropes lose once
+/// it is gone.
+/// </summary>
+public class MainLevels81To95Tests
+{
+    private readonly ITestOutputHelper _output;
+
+    public MainLevels81To95Tests(ITestOutputHelper output) => _output = output;
+
+    [Theory]
+    [InlineData("81", "TopPin>Boy/Ragdoll/Hand_R")]      // safe over the toilet, but nobody presses the button
+    [InlineData("82", "NearPin>Boy/Ragdoll/Hand_L")]     // the planet bends his swing into the blast
+    [InlineData("82", "NearPin>Boy/Ragdoll/Hand_R")]
+    [InlineData("83", "LeftPin>Girl/Ragdoll/Hand_L")]    // the long rope swings her into the saw
+    [InlineData("84", "RightPin>Boy/Ragdoll/Hand_R")]    // he swings to where the bomb is thrown
+    [InlineData("85", "TopPin>Girl/Ragdoll/Hand_L")]     // the cut drops the bad guy between the toilets
+    [InlineData("86", "TopPin>Girl/Ragdoll/Hand_R")]     // the long rope lowers her into the fist's line
+    [InlineData("87", "HighPin>Boy/Ragdoll/Hand_L")]     // the long swing dips him into the fish
+    [InlineData("87", "HighPin>Boy/Ragdoll/Hand_R")]
+    public void The_tempting_wrong_rope_loses(string level, string ropes)
+    {
+        var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
+        Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    [Theory]
+    [InlineData("82")]
+    [InlineData("83")]
+    [InlineData("85")]
+    [InlineData("87")]
+    public void Without_its_cut_the_level_is_lost(string level)
+    {
+        var result = Play(level, runner => runner.MakeSolutionCuts = false);
+        Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    [Theory]
+    [InlineData("81", "Button")]   // the swing across the ledge only wins by pressing it
+    [InlineData("84", "Bomb")]     // the thrown bomb is what kills the bad guy
+    public void Without_its_mechanism_the_solution_loses(string level, string mechanism)
+    {
+        var result = Play(level, runner => runner.RopesFor = (lm, turn) =>
+        {
+            var part = GameObject.Find(mechanism) ?? throw new InvalidOperationException($"level {level} has no {mechanism}");
+            part.SetActive(false);
+            return LevelDesignTests.HintRopes(lm, turn);
+        });
+        Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    private LevelRunResult Play(string level, Action<LevelRunner> setUp) => LevelDesignTests.Play(_output, level, setUp);
+}
