@@ -26,6 +26,7 @@ public class MainLevels81To95Tests
     [InlineData("87", "HighPin>Boy/Ragdoll/Hand_L")]     // the long swing dips him into the fish
     [InlineData("87", "HighPin>Boy/Ragdoll/Hand_R")]
     [InlineData("88", "TopPin>Girl/Ragdoll/Hand_L,EdgePin>Boy/Ragdoll/Hand_L")] // his swing meets the spiked wall
+    [InlineData("89", "MidPin>Boy/Ragdoll/Hand_L;LeftPin>Girl/Ragdoll/Hand_R")] // her long swing meets the blade
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
