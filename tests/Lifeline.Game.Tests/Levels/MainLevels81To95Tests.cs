@@ -27,6 +27,8 @@ public class MainLevels81To95Tests
     [InlineData("87", "HighPin>Boy/Ragdoll/Hand_R")]
     [InlineData("88", "TopPin>Girl/Ragdoll/Hand_L,EdgePin>Boy/Ragdoll/Hand_L")] // his swing meets the spiked wall
     [InlineData("89", "MidPin>Boy/Ragdoll/Hand_L;LeftPin>Girl/Ragdoll/Hand_R")] // her long swing meets the blade
+    [InlineData("90", "TopPin>Boy/Ragdoll/Hand_R;RightPin>Girl/Ragdoll/Hand_R")] // nobody presses the button
+    [InlineData("90", "SwingPin>Boy/Ragdoll/Hand_R;LowPin>Girl/Ragdoll/Hand_R")] // she swings down into the saw
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -46,7 +48,8 @@ public class MainLevels81To95Tests
 
     [Theory]
     [InlineData("81", "Button")]   // the swing across the ledge only wins by pressing it
-    [InlineData("84", "Bomb")]     // the thrown bomb is what kills the bad guy
+    [InlineData("84", "Bomb")]
+    [InlineData("90", "Button")]     // the thrown bomb is what kills the bad guy
     public void Without_its_mechanism_the_solution_loses(string level, string mechanism)
     {
         var result = Play(level, runner => runner.RopesFor = (lm, turn) =>
