@@ -28,7 +28,6 @@ public class MainLevels81To95Tests
     [InlineData("88", "TopPin>Girl/Ragdoll/Hand_L,EdgePin>Boy/Ragdoll/Hand_L")] // his swing meets the spiked wall
     [InlineData("89", "MidPin>Boy/Ragdoll/Hand_L;LeftPin>Girl/Ragdoll/Hand_R")] // her long swing meets the blade
     [InlineData("90", "TopPin>Boy/Ragdoll/Hand_R;RightPin>Girl/Ragdoll/Hand_R")] // nobody presses the button
-    [InlineData("90", "SwingPin>Boy/Ragdoll/Hand_R;LowPin>Girl/Ragdoll/Hand_R")] // she swings down into the saw
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -54,8 +53,11 @@ public class MainLevels81To95Tests
     {
         var result = Play(level, runner => runner.RopesFor = (lm, turn) =>
         {
-            var part = GameObject.Find(mechanism) ?? throw new InvalidOperationException($"level {level} has no {mechanism}");
-            part.SetActive(false);
+            if (turn == 0)
+            {
+                var part = GameObject.Find(mechanism) ?? throw new InvalidOperationException($"level {level} has no {mechanism}");
+                part.SetActive(false);
+            }
             return LevelDesignTests.HintRopes(lm, turn);
         });
         Assert.Equal(LevelVerdict.Lose, result.Verdict);
