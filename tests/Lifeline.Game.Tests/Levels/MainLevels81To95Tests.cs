@@ -28,6 +28,10 @@ public class MainLevels81To95Tests
     [InlineData("88", "TopPin>Girl/Ragdoll/Hand_L,EdgePin>Boy/Ragdoll/Hand_L")] // his swing meets the spiked wall
     [InlineData("89", "MidPin>Boy/Ragdoll/Hand_L;LeftPin>Girl/Ragdoll/Hand_R")] // her long swing meets the blade
     [InlineData("90", "TopPin>Boy/Ragdoll/Hand_R;RightPin>Girl/Ragdoll/Hand_R")] // nobody presses the button
+    [InlineData("91", "Girl/Ragdoll/Hand_R>Boy/Ragdoll/Hand_L")]   // he drags her off her trapdoor
+    [InlineData("91", "LowPin>Boy/Ragdoll/Hand_R")]                // the low pin swings him down into the fire
+    [InlineData("92", "LeftLow>Boy/Ragdoll/Hand_L,RightLow>Girl/Ragdoll/Hand_R")] // both swing into the saws
+    [InlineData("92", "RightTop>Boy/Ragdoll/Hand_R,LeftTop>Girl/Ragdoll/Hand_L")] // crossed, they meet over the mine
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -39,6 +43,7 @@ public class MainLevels81To95Tests
     [InlineData("83")]
     [InlineData("85")]
     [InlineData("87")]
+    [InlineData("91")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
@@ -61,6 +66,19 @@ public class MainLevels81To95Tests
             return LevelDesignTests.HintRopes(lm, turn);
         });
         Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    [Theory]
+    [InlineData("RightDoor/Plank/Anchor", "Win")]   // the bad guy drops into the fire
+    [InlineData("LeftDoor/Plank/Anchor", "Lose")]   // the girl does, and he stays
+    public void Which_door_is_won_only_by_cutting_the_bad_guys_trapdoor(string cutAt, string expected)
+    {
+        var result = Play("91", runner => runner.RopesFor = (lm, turn) =>
+        {
+            LevelRunner.TipCuts(lm).Single().RopeAt = LevelAnchors.Find(lm, cutAt);
+            return LevelDesignTests.HintRopes(lm, turn);
+        });
+        Assert.Equal(Enum.Parse<LevelVerdict>(expected), result.Verdict);
     }
 
     private LevelRunResult Play(string level, Action<LevelRunner> setUp) => LevelDesignTests.Play(_output, level, setUp);
