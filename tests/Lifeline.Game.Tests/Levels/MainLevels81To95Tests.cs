@@ -32,6 +32,7 @@ public class MainLevels81To95Tests
     [InlineData("91", "LowPin>Boy/Ragdoll/Hand_R")]                // the low pin swings him down into the fire
     [InlineData("92", "LeftLow>Boy/Ragdoll/Hand_L,RightLow>Girl/Ragdoll/Hand_R")] // both swing into the saws
     [InlineData("92", "RightTop>Boy/Ragdoll/Hand_R,LeftTop>Girl/Ragdoll/Hand_L")] // crossed, they meet over the mine
+    [InlineData("93", "LeftPin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // they swing into the fist's line
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
