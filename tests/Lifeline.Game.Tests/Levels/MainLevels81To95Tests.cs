@@ -33,6 +33,8 @@ public class MainLevels81To95Tests
     [InlineData("92", "LeftLow>Boy/Ragdoll/Hand_L,RightLow>Girl/Ragdoll/Hand_R")] // both swing into the saws
     [InlineData("92", "RightTop>Boy/Ragdoll/Hand_R,LeftTop>Girl/Ragdoll/Hand_L")] // crossed, they meet over the mine
     [InlineData("93", "LeftPin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // they swing into the fist's line
+    [InlineData("94", "EdgePin>Boy/Ragdoll/Hand_R;MidPin>Girl/Ragdoll/Hand_R")]   // she hangs within the blast
+    [InlineData("94", "MidPin>Boy/Ragdoll/Hand_R;Boy/Ragdoll/Hand_L>Girl/Ragdoll/Hand_L")] // he swings into the bomb
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -45,6 +47,7 @@ public class MainLevels81To95Tests
     [InlineData("85")]
     [InlineData("87")]
     [InlineData("91")]
+    [InlineData("94")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
