@@ -35,6 +35,7 @@ public class MainLevels81To95Tests
     [InlineData("93", "LeftPin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // they swing into the fist's line
     [InlineData("94", "EdgePin>Boy/Ragdoll/Hand_R;MidPin>Girl/Ragdoll/Hand_R")]   // she hangs within the blast
     [InlineData("94", "MidPin>Boy/Ragdoll/Hand_R;Boy/Ragdoll/Hand_L>Girl/Ragdoll/Hand_L")] // he swings into the bomb
+    [InlineData("95", "MidPin>Boy/Ragdoll/Hand_L,Boy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L")] // the pair swings into the mine
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -48,6 +49,7 @@ public class MainLevels81To95Tests
     [InlineData("87")]
     [InlineData("91")]
     [InlineData("94")]
+    [InlineData("95")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
