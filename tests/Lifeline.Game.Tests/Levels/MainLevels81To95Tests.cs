@@ -16,25 +16,25 @@ public class MainLevels81To95Tests
     public MainLevels81To95Tests(ITestOutputHelper output) => _output = output;
 
     [Theory]
-    [InlineData("81", "TopPin>Boy/Ragdoll/Hand_R")]      // safe over the toilet, but nobody presses the button
-    [InlineData("82", "NearPin>Boy/Ragdoll/Hand_L")]     // the planet bends his swing into the blast
-    [InlineData("82", "NearPin>Boy/Ragdoll/Hand_R")]
-    [InlineData("83", "LeftPin>Girl/Ragdoll/Hand_L")]    // the long rope swings her into the saw
+    [InlineData("81", "LeftPin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // they swing into the fist's line
+    [InlineData("82", "TopPin>Girl/Ragdoll/Hand_R")]     // the long rope lowers her into the fist's line
+    [InlineData("83", "Girl/Ragdoll/Hand_R>Boy/Ragdoll/Hand_L")]   // he drags her off her trapdoor
+    [InlineData("83", "LowPin>Boy/Ragdoll/Hand_R")]                // the low pin swings him down into the fire
     [InlineData("84", "RightPin>Boy/Ragdoll/Hand_R")]    // he swings to where the bomb is thrown
-    [InlineData("85", "TopPin>Girl/Ragdoll/Hand_L")]     // the cut drops the bad guy between the toilets
-    [InlineData("86", "TopPin>Girl/Ragdoll/Hand_R")]     // the long rope lowers her into the fist's line
-    [InlineData("87", "HighPin>Boy/Ragdoll/Hand_L")]     // the long swing dips him into the fish
-    [InlineData("87", "HighPin>Boy/Ragdoll/Hand_R")]
-    [InlineData("88", "TopPin>Girl/Ragdoll/Hand_L,EdgePin>Boy/Ragdoll/Hand_L")] // his swing meets the spiked wall
-    [InlineData("89", "MidPin>Boy/Ragdoll/Hand_L;LeftPin>Girl/Ragdoll/Hand_R")] // her long swing meets the blade
+    [InlineData("85", "MidPin>Boy/Ragdoll/Hand_L;LeftPin>Girl/Ragdoll/Hand_R")] // her long swing meets the blade
+    [InlineData("86", "TopPin>Girl/Ragdoll/Hand_L,EdgePin>Boy/Ragdoll/Hand_L")] // his swing meets the spiked wall
+    [InlineData("87", "TopPin>Girl/Ragdoll/Hand_L")]     // the cut drops the bad guy between the toilets
+    [InlineData("88", "NearPin>Boy/Ragdoll/Hand_L")]     // the planet bends his swing into the blast
+    [InlineData("88", "NearPin>Boy/Ragdoll/Hand_R")]
+    [InlineData("89", "HighPin>Boy/Ragdoll/Hand_L")]     // the long swing dips him into the fish
+    [InlineData("89", "HighPin>Boy/Ragdoll/Hand_R")]
     [InlineData("90", "TopPin>Boy/Ragdoll/Hand_R;RightPin>Girl/Ragdoll/Hand_R")] // nobody presses the button
-    [InlineData("91", "Girl/Ragdoll/Hand_R>Boy/Ragdoll/Hand_L")]   // he drags her off her trapdoor
-    [InlineData("91", "LowPin>Boy/Ragdoll/Hand_R")]                // the low pin swings him down into the fire
+    [InlineData("91", "LeftPin>Girl/Ragdoll/Hand_L")]    // the long rope swings her into the saw
     [InlineData("92", "LeftLow>Boy/Ragdoll/Hand_L,RightLow>Girl/Ragdoll/Hand_R")] // both swing into the saws
     [InlineData("92", "RightTop>Boy/Ragdoll/Hand_R,LeftTop>Girl/Ragdoll/Hand_L")] // crossed, they meet over the mine
-    [InlineData("93", "LeftPin>Boy/Ragdoll/Hand_L,RightPin>Girl/Ragdoll/Hand_R")] // they swing into the fist's line
-    [InlineData("94", "EdgePin>Boy/Ragdoll/Hand_R;MidPin>Girl/Ragdoll/Hand_R")]   // she hangs within the blast
-    [InlineData("94", "MidPin>Boy/Ragdoll/Hand_R;Boy/Ragdoll/Hand_L>Girl/Ragdoll/Hand_L")] // he swings into the bomb
+    [InlineData("93", "EdgePin>Boy/Ragdoll/Hand_R;MidPin>Girl/Ragdoll/Hand_R")]   // she hangs within the blast
+    [InlineData("93", "MidPin>Boy/Ragdoll/Hand_R;Boy/Ragdoll/Hand_L>Girl/Ragdoll/Hand_L")] // he swings into the bomb
+    [InlineData("94", "TopPin>Boy/Ragdoll/Hand_R")]      // safe over the toilet, but nobody presses the button
     [InlineData("95", "MidPin>Boy/Ragdoll/Hand_L,Boy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L")] // the pair swings into the mine
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
@@ -43,12 +43,12 @@ public class MainLevels81To95Tests
     }
 
     [Theory]
-    [InlineData("82")]
     [InlineData("83")]
-    [InlineData("85")]
     [InlineData("87")]
+    [InlineData("88")]
+    [InlineData("89")]
     [InlineData("91")]
-    [InlineData("94")]
+    [InlineData("93")]
     [InlineData("95")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
@@ -57,9 +57,9 @@ public class MainLevels81To95Tests
     }
 
     [Theory]
-    [InlineData("81", "Button")]   // the swing across the ledge only wins by pressing it
-    [InlineData("84", "Bomb")]
-    [InlineData("90", "Button")]     // the thrown bomb is what kills the bad guy
+    [InlineData("84", "Bomb")]     // the thrown bomb is what kills the bad guy
+    [InlineData("90", "Button")]   // the swing only wins by pressing it
+    [InlineData("94", "Button")]
     public void Without_its_mechanism_the_solution_loses(string level, string mechanism)
     {
         var result = Play(level, runner => runner.RopesFor = (lm, turn) =>
@@ -79,7 +79,7 @@ public class MainLevels81To95Tests
     [InlineData("LeftDoor/Plank/Anchor", "Lose")]   // the girl does, and he stays
     public void Which_door_is_won_only_by_cutting_the_bad_guys_trapdoor(string cutAt, string expected)
     {
-        var result = Play("91", runner => runner.RopesFor = (lm, turn) =>
+        var result = Play("83", runner => runner.RopesFor = (lm, turn) =>
         {
             LevelRunner.TipCuts(lm).Single().RopeAt = LevelAnchors.Find(lm, cutAt);
             return LevelDesignTests.HintRopes(lm, turn);
