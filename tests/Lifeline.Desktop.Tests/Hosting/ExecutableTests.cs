@@ -22,7 +22,7 @@ public class ExecutableTests
     [InlineData("--bogus", "unknown option --bogus")]
     [InlineData("--seed x", "--seed needs a whole number")]
     [InlineData("--autoplay", "--autoplay needs --level ID")]
-    [InlineData("--headless --level 99 --autoplay", "no scene of the build list is named for this level")]
+    [InlineData("--headless --level 141 --autoplay", "no scene of the build list is named for this level")]
     [InlineData("--headless --level 999", "--level 999: no scene of the build list is named for this level")]
     [InlineData("--headless --level X5", "--level X5: no scene of the build list is named for this level")]
     [InlineData("--headless --level 0", "--level 0: no scene of the build list is named for this level")]
@@ -48,15 +48,15 @@ public class ExecutableTests
     {
         string dir = Directory.CreateTempSubdirectory("lifeline-analyze").FullName;
         string parallelFile = Path.Combine(dir, "parallel.json"), serialFile = Path.Combine(dir, "serial.json");
-        var parallel = Run($"--analyze-levels 5 9 99 --seed 1 --workers 3 --out \"{parallelFile}\"", 120);
-        var serial = Run($"--analyze-levels 5 9 99 --seed 1 --workers 1 --out \"{serialFile}\"", 120);
+        var parallel = Run($"--analyze-levels 5 9 141 --seed 1 --workers 3 --out \"{parallelFile}\"", 120);
+        var serial = Run($"--analyze-levels 5 9 141 --seed 1 --workers 1 --out \"{serialFile}\"", 120);
 
-        // Level 99 does not exist: its line says so, the others are measured, and the run fails as a whole.
+        // Level 141 does not exist (the main levels end at 140): its line says so, the others are measured, and the run fails as a whole.
         Assert.Equal(1, parallel.Code);
         string[] lines = parallel.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains("5-The Wall", lines[0]);
         Assert.Contains("9-Hand in Hand", lines[1]);
-        Assert.StartsWith("level 99 cannot be analyzed: no scene of the build list", lines[2]);
+        Assert.StartsWith("level 141 cannot be analyzed: no scene of the build list", lines[2]);
         Assert.Contains("3 levels: ", lines[3]);
         Assert.Contains("on 3 workers", lines[3]);
 
@@ -92,17 +92,17 @@ public class ExecutableTests
     {
         XDisplay.SkipUnlessAvailable();
         string file = Path.Combine(Path.GetTempPath(), $"lifeline-sheet-{Environment.ProcessId}.png");
-        var (code, stdout, err) = Run($"--contact-sheet \"{file}\" 2 99 11", 180);
+        var (code, stdout, err) = Run($"--contact-sheet \"{file}\" 2 141 11", 180);
         Assert.Equal(1, code);
-        // Only level 99 failed: levels 2 and 11 reached their first player's phase, where their pictures were taken.
-        Assert.Equal("level 99: no scene of the build list is named for this level", err.Trim());
+        // Only level 141 failed: levels 2 and 11 reached their first player's phase, where their pictures were taken.
+        Assert.Equal("level 141: no scene of the build list is named for this level", err.Trim());
         Assert.Contains("contact sheet of 3 levels saved", stdout);
 
         var sheet = Shot.Load(file);
         int tile = Lifeline.Desktop.Hosting.ContactSheet.TileWidth, tileHeight = tile * 16 / 9, gap = Lifeline.Desktop.Hosting.ContactSheet.Gap;
         Assert.Equal((gap + 3 * (tile + gap), gap + tileHeight + Lifeline.Desktop.Hosting.ContactSheet.LabelHeight + gap), (sheet.Width, sheet.Height));
         int X(int i, int x) => gap + i * (tile + gap) + x;
-        // Level 2's sunny sky, level 11's fire at the bottom, and the empty tile of level 99 between them.
+        // Level 2's sunny sky, level 11's fire at the bottom, and the empty tile of level 141 between them.
         Assert.True(sheet.At(X(0, 20), 120).B > 180, sheet.Describe(X(0, 20), 120));
         Assert.True(sheet.Share(X(2, tile / 2), tileHeight - 12, 6, c => c.R > 200 && c.B < 120) > 0.5, sheet.Describe(X(2, tile / 2), tileHeight - 12));
         Assert.True(sheet.Share(X(1, tile / 2), 60, 20, c => c.R < 40 && c.G < 40) > 0.95, sheet.Describe(X(1, tile / 2), 60));

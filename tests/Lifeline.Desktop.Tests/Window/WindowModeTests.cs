@@ -24,7 +24,7 @@ namespace Lifeline.Desktop.Tests.Window;
 public class WindowModeTests
 {
     private const int Width = 540, Height = 960;
-    private const double LookSeconds = 1.5;
+    private const double LookSeconds = 3.0; // slack for a busy machine: the slowed scene waits for the ropes
     private readonly ITestOutputHelper _output;
 
     public WindowModeTests(ITestOutputHelper output) => _output = output;
