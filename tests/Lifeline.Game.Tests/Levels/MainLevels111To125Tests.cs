@@ -19,16 +19,19 @@ public class MainLevels111To125Tests
     [InlineData("112", "TopPin>Boy/Ragdoll/Hand_R;Boy/Ragdoll/Hand_L>Girl/Ragdoll/Hand_L")]  // the chain lets her down into the hole
     [InlineData("112", "FarPin>Boy/Ragdoll/Hand_L;TopPin>Girl/Ragdoll/Hand_L")]            // the far pin swings him into the spikes
     [InlineData("112", "TopPin>Boy/Ragdoll/Hand_R;LowPin>Girl/Ragdoll/Hand_L")]            // she swings into him and him into the spikes
+    [InlineData("113", "HighPin>Boy/Ragdoll/Hand_R;TopPin>Girl/Ragdoll/Hand_R")]           // the cut drops him past the ledge
+    [InlineData("113", "TopPin>Boy/Ragdoll/Hand_R;FarPin>Girl/Ragdoll/Hand_R")]            // she swings into him, him into the spikes
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
         Assert.Equal(LevelVerdict.Lose, result.Verdict);
     }
 
-    [Fact]
-    public void Level_111_is_won_with_its_hint_ropes()
+    [Theory]
+    [InlineData("113")]
+    public void Without_its_cut_the_level_is_lost(string level)
     {
-        var result = LevelDesignTests.Play(_output, "111", _ => { });
-        Assert.Equal(LevelVerdict.Win, result.Verdict);
+        var result = LevelDesignTests.Play(_output, level, runner => runner.MakeSolutionCuts = false);
+        Assert.Equal(LevelVerdict.Lose, result.Verdict);
     }
 }
