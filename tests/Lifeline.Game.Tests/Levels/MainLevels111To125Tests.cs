@@ -21,6 +21,9 @@ public class MainLevels111To125Tests
     [InlineData("112", "TopPin>Boy/Ragdoll/Hand_R;LowPin>Girl/Ragdoll/Hand_L")]            // she swings into him and him into the spikes
     [InlineData("113", "HighPin>Boy/Ragdoll/Hand_R;TopPin>Girl/Ragdoll/Hand_R")]           // the cut drops him past the ledge
     [InlineData("113", "TopPin>Boy/Ragdoll/Hand_R;FarPin>Girl/Ragdoll/Hand_R")]            // she swings into him, him into the spikes
+    [InlineData("114", "TopPin>Boy/Ragdoll/Hand_R;Boy/Ragdoll/Hand_L>Girl/Ragdoll/Hand_R")]  // she swings into the blade
+    [InlineData("114", "LowPin>Boy/Ragdoll/Hand_L;RightPin>Girl/Ragdoll/Hand_R")]            // he swings into the left spiked wall
+    [InlineData("114", "RightPin>Boy/Ragdoll/Hand_R;TopPin>Girl/Ragdoll/Hand_R")]            // his swing goes through the blade
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
