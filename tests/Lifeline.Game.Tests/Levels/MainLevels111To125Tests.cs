@@ -24,6 +24,9 @@ public class MainLevels111To125Tests
     [InlineData("114", "TopPin>Boy/Ragdoll/Hand_R;Boy/Ragdoll/Hand_L>Girl/Ragdoll/Hand_R")]  // she swings into the blade
     [InlineData("114", "LowPin>Boy/Ragdoll/Hand_L;RightPin>Girl/Ragdoll/Hand_R")]            // he swings into the left spiked wall
     [InlineData("114", "RightPin>Boy/Ragdoll/Hand_R;TopPin>Girl/Ragdoll/Hand_R")]            // his swing goes through the blade
+    [InlineData("115", "TopPin>Boy/Ragdoll/Hand_R,Boy/Ragdoll/Hand_L>LowPin")]              // his own tripwire pulls him into the bomb's path
+    [InlineData("115", "MidPin>Boy/Ragdoll/Hand_R,HighPin>LowPin")]                          // the middle pin lowers him into the arc
+    [InlineData("115", "TopPin>Boy/Ragdoll/Hand_R,MidPin>LowPin")]                           // the bad guy lives
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
