@@ -27,6 +27,9 @@ public class MainLevels111To125Tests
     [InlineData("115", "TopPin>Boy/Ragdoll/Hand_R,Boy/Ragdoll/Hand_L>LowPin")]              // his own tripwire pulls him into the bomb's path
     [InlineData("115", "MidPin>Boy/Ragdoll/Hand_R,HighPin>LowPin")]                          // the middle pin lowers him into the arc
     [InlineData("115", "TopPin>Boy/Ragdoll/Hand_R,MidPin>LowPin")]                           // the bad guy lives
+    [InlineData("116", "TopPin>Boy/Ragdoll/Hand_R;Boy/Ragdoll/Hand_L>Girl/Ragdoll/Hand_L")]  // she swings down into the blade
+    [InlineData("116", "TopPin>Boy/Ragdoll/Hand_R;LowPin>Girl/Ragdoll/Hand_R")]              // the low pin does the same
+    [InlineData("116", "HighPin>Boy/Ragdoll/Hand_R;TopPin>Girl/Ragdoll/Hand_L")]             // the high pin swings him into the blade
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
