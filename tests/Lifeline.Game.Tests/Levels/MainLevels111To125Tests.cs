@@ -32,6 +32,9 @@ public class MainLevels111To125Tests
     [InlineData("116", "HighPin>Boy/Ragdoll/Hand_R;TopPin>Girl/Ragdoll/Hand_L")]             // the high pin swings him into the blade
     [InlineData("117", "NearLeft>Boy/Ragdoll/Hand_R,FarRight>Girl/Ragdoll/Hand_R")]          // his swing comes down onto the left saw
     [InlineData("117", "FarLeft>Boy/Ragdoll/Hand_L,BadGuy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L")] // tied to the bad guy she is lowered onto a saw
+    [InlineData("118", "TopPin>Boy/Ragdoll/Hand_L")]                                          // the pair swings left, the girl trails into the saw
+    [InlineData("118", "LeftPin>Boy/Ragdoll/Hand_L")]                                         // the same from the left pin
+    [InlineData("118", "EdgePin>Girl/Ragdoll/Hand_R")]                                        // the wide swing slings the boy into the spikes
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -41,6 +44,7 @@ public class MainLevels111To125Tests
     [Theory]
     [InlineData("113")]
     [InlineData("117")]
+    [InlineData("118")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.MakeSolutionCuts = false);
