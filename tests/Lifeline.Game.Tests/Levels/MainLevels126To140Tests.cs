@@ -19,6 +19,8 @@ public class MainLevels126To140Tests
     [Theory]
     [InlineData("126", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]     // the nearest pin swings him into the saw
     [InlineData("126", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R")]      // and her too
+    [InlineData("127", "FarLeft>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]    // the long ropes swing them into the spiked walls
+    [InlineData("127", "TopLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_L")]      // the middle pin lowers her onto the mine
     [InlineData("140", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
     [InlineData("140", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
     public void The_tempting_wrong_rope_loses(string level, string ropes)
