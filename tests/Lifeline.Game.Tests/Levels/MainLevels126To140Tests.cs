@@ -22,6 +22,8 @@ public class MainLevels126To140Tests
     [InlineData("127", "FarLeft>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]    // the long ropes swing them into the spiked walls
     [InlineData("127", "TopLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_L")]      // the middle pin lowers her onto the mine
     [InlineData("128", "NearPin>Boy/Ragdoll/Hand_L,HighRight>Girl/Ragdoll/Hand_R")]   // the button is never pressed
+    [InlineData("129", "InnerLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // the pull bends both onto the spikes
+    [InlineData("129", "OuterLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // and her alone
     [InlineData("140", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
     [InlineData("140", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
     public void The_tempting_wrong_rope_loses(string level, string ropes)
