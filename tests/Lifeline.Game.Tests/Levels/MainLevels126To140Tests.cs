@@ -24,6 +24,7 @@ public class MainLevels126To140Tests
     [InlineData("128", "NearPin>Boy/Ragdoll/Hand_L,HighRight>Girl/Ragdoll/Hand_R")]   // the button is never pressed
     [InlineData("129", "InnerLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // the pull bends both onto the spikes
     [InlineData("129", "OuterLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // and her alone
+    [InlineData("130", "FarLeft>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]    // the hole opens under him
     [InlineData("140", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
     [InlineData("140", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
     public void The_tempting_wrong_rope_loses(string level, string ropes)
@@ -34,6 +35,7 @@ public class MainLevels126To140Tests
 
     [Theory]
     [InlineData("126")]
+    [InlineData("130")]
     [InlineData("140")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
