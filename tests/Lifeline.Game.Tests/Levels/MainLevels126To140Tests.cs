@@ -25,6 +25,8 @@ public class MainLevels126To140Tests
     [InlineData("129", "InnerLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // the pull bends both onto the spikes
     [InlineData("129", "OuterLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // and her alone
     [InlineData("130", "FarLeft>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]    // the hole opens under him
+    [InlineData("131", "Left>Boy/Ragdoll/Hand_L,Right>Girl/Ragdoll/Hand_R")]         // thrown onto the spiked walls
+    [InlineData("131", "Center>Boy/Ragdoll/Hand_L,Right>Girl/Ragdoll/Hand_R")]       // the girl alone on her side
     [InlineData("140", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
     [InlineData("140", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
     public void The_tempting_wrong_rope_loses(string level, string ropes)
