@@ -28,6 +28,8 @@ public class MainLevels126To140Tests
     [InlineData("131", "Left>Boy/Ragdoll/Hand_L,Right>Girl/Ragdoll/Hand_R")]         // thrown onto the spiked walls
     [InlineData("131", "Center>Boy/Ragdoll/Hand_L,Right>Girl/Ragdoll/Hand_R")]       // the girl alone on her side
     [InlineData("132", "LeftLow>Boy/Ragdoll/Hand_L,RightLow>Girl/Ragdoll/Hand_R")]   // hung in the glove's line
+    [InlineData("133", "Top>Boy/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L;Girl/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")] // she drags him down
+    [InlineData("133", "Top>Boy/Ragdoll/Hand_L;MidLow>Girl/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")]             // and so does the kid
     [InlineData("140", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
     [InlineData("140", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
     public void The_tempting_wrong_rope_loses(string level, string ropes)
