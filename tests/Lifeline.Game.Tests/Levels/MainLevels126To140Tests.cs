@@ -21,14 +21,14 @@ public class MainLevels126To140Tests
     [InlineData("126", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R")]      // and her too
     [InlineData("127", "FarLeft>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]    // the long ropes swing them into the spiked walls
     [InlineData("127", "TopLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_L")]      // the middle pin lowers her onto the mine
-    [InlineData("128", "NearPin>Boy/Ragdoll/Hand_L,HighRight>Girl/Ragdoll/Hand_R")]   // the button is never pressed
+    [InlineData("128", "NearPin>Boy/Ragdoll/Hand_L,HighRight>Girl/Ragdoll/Hand_R")]   // he swings off past the button
     [InlineData("129", "InnerLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // the pull bends both onto the spikes
     [InlineData("129", "OuterLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // and her alone
     [InlineData("130", "FarLeft>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]    // the hole opens under him
     [InlineData("131", "Left>Boy/Ragdoll/Hand_L,Right>Girl/Ragdoll/Hand_R")]         // thrown onto the spiked walls
     [InlineData("131", "Center>Boy/Ragdoll/Hand_L,Right>Girl/Ragdoll/Hand_R")]       // the girl alone on her side
     [InlineData("132", "LeftLow>Boy/Ragdoll/Hand_L,RightLow>Girl/Ragdoll/Hand_R")]   // hung in the glove's line
-    [InlineData("133", "Top>Boy/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L;Girl/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")] // she drags him down
+    [InlineData("133", "Top>Boy/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L;Girl/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")] // she drags him down with her
     [InlineData("133", "Top>Boy/Ragdoll/Hand_L;MidLow>Girl/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")]             // and so does the kid
     [InlineData("140", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
     [InlineData("140", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
