@@ -36,6 +36,19 @@ public class LevelSelectTests
         Assert.Equal(new[] { 1, 2, 3 }, menu.LevelSelect.allButtons.Where(b => b.LevelPrefix == 'M').Select(b => b.LevelNum));
     }
 
+    [Fact]
+    public void Every_button_of_the_main_list_opens_a_level_of_the_shipped_build_list()
+    {
+        using var menu = MenuWorld.Boot();
+        var buttons = menu.LevelSelect.allButtons.Where(b => b.LevelPrefix == LevelNames.MainPrefix).Select(b => b.LevelNum).ToList();
+        Assert.Equal(Enumerable.Range(1, UILevelButtonManager.lastLevelNumber), buttons);
+
+        using var content = Lifeline.Game.Tests.Levels.LevelContent.Repository();
+        var shipped = new Lifeline.Game.Levels.LevelCheck(content.Root, new[] { 1 }).Levels().Select(LevelNames.IdOf).ToHashSet();
+        var missing = buttons.Where(n => !shipped.Contains(n.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        Assert.True(missing.Count == 0, $"main buttons without a level in the build list: {string.Join(", ", missing)}");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
