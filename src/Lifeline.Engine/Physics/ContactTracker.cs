@@ -61,6 +61,7 @@ internal sealed class ContactTracker
     public bool OnBegin(AetherContact contact)
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
+        var account = AllocationLedger.Enter(this, "contact begin");
         long key = PairKey(a, b);
         if (!_pairs.TryGetValue(key, out var pair))
         {
@@ -76,6 +77,7 @@ internal sealed class ContactTracker
             Capture(Kind.Enter, pair, contact);
         }
         pair.Contacts.Add(contact);
+        AllocationLedger.Leave(account);
         return true;
     }
 
@@ -85,10 +87,12 @@ internal sealed class ContactTracker
         if (!_pairs.TryGetValue(PairKey(a, b), out var pair)) return;
         pair.Contacts.Remove(contact);
         if (pair.Contacts.Count > 0) return;
+        var account = AllocationLedger.Enter(this, "contact end");
         pair.Dead = true;
         _hasDead = true;
         _pairs.Remove(pair.Key);
         Capture(Kind.Exit, pair, null);
+        AllocationLedger.Leave(account);
     }
 
     private void Capture(Kind kind, Pair pair, AetherContact? contact)
@@ -210,6 +214,7 @@ internal sealed class ContactTracker
         {
             var c = list[i];
             if (!Has(c.Hooks, kind, trigger) || !c.IsActiveAndEnabled) continue;
+            var account = AllocationLedger.Enter(c, "contact");
             try
             {
                 switch (kind)
@@ -226,6 +231,7 @@ internal sealed class ContactTracker
             {
                 Log.Exception(ex, $"{c.GetType().Name} contact callback on {go.Name}");
             }
+            AllocationLedger.Leave(account);
         }
     }
 

@@ -117,12 +117,15 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        var account = AllocationLedger.Enter(this, "sync transforms");
         SyncTransforms();
+        AllocationLedger.Enter(this, "pair search");
         ApplyQueuedRefilters();
         if (_pairsStale) FindNewPairs();
         StepCount++;
         _contacts.Step = StepCount;
         BeforeWorldStep(dt);
+        AllocationLedger.Enter(this, "library step");
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         try
         {
@@ -131,6 +134,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            AllocationLedger.Leave(account);
             _lastDelta = dt;
             AfterWorldStep();
         }
