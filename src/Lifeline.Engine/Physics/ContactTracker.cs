@@ -48,6 +48,12 @@ internal sealed class ContactTracker
     private int _eventCount;
     private bool _hasDead;
 
+    public ContactTracker()
+    {
+        // Pairs come and go all through play; the pool holds a busy level's worth from the start.
+        for (int i = 0; i < ExpectedPairs; i++) _pool.Push(new Pair());
+    }
+
     /// <summary>The step being simulated or dispatched; pairs entered in it get no stay until the next one.</summary>
     public long Step;
 
