@@ -526,6 +526,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        if (owner != null && owner == c.Owner && TryRebuildCircleInPlace(c, frame)) return;
+
         var previous = c.Owner;
         RemoveFixtures(c);
         AetherBody target;
@@ -565,6 +567,37 @@ public sealed partial class PhysicsWorld
         c.BuiltFrame = frame;
         if (previous != null && previous != owner) { previous.ApplyMass(); MeasureShapes(previous); }
         if (owner != null) { owner.ApplyMass(); MeasureShapes(owner); }
+    }
+
+    /// <summary>
+    /// A circle that moved on its body (a mouth opening, an anchor carried along) is rebuilt with its own fixture:
+    /// taken off the body, given its new place and size, and added again, which is what a rebuild with new objects
+    /// does to the body, its contacts and the broad phase, without the garbage. False when a full rebuild is needed.
+    /// </summary>
+    private bool TryRebuildCircleInPlace(Collider c, in ShapeFrame frame)
+    {
+        if (c is not CircleCollider circle || !c.Built || c.ShapeChanged || c.Fixtures.Count != 1) return false;
+        var f = c.Fixtures[0];
+        var body = f.Body;
+        if (f.Shape is not CircleShape shape || body == null || body.World == null || body != c.Owner!.Body) return false;
+        if (!circle.Shape(frame, out var centre, out float radius)) return false;
+
+        body.Remove(f);
+        bool trigger = c.IsTrigger;
+        shape.Radius = radius;
+        shape.Density = trigger ? 0f : ShapeBuilder.Density;
+        shape.Position = centre.ToAether();
+        f.Tag = c;
+        f.Friction = c.Friction;
+        f.Restitution = c.Bounciness;
+        body.Add(f);
+        f.CollisionCategories = (Category)(1 << c.Layer);
+        f.CollidesWith = (Category)_layerCollisions[c.Layer];
+        c.BuiltAsTrigger = trigger;
+        c.BuiltFrame = frame;
+        c.Owner.ApplyMass();
+        MeasureShapes(c.Owner);
+        return true;
     }
 
     private static readonly nkast.Aether.Physics2D.Common.Transform Identity = nkast.Aether.Physics2D.Common.Transform.Identity;
