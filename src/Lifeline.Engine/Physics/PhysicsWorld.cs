@@ -96,8 +96,8 @@ public sealed partial class PhysicsWorld
         set => _iterations.PositionIterations = Math.Max(1, value);
     }
 
-    /// <summary>Bytes allocated inside the library's world steps so far (contact hooks included); the benchmark
-    /// reports them apart from the engine's and the game's.</summary>
+    /// <summary>Bytes allocated inside the library's world steps (contact hooks included) and its pair searches so
+    /// far; the benchmark reports them apart from the engine's and the game's.</summary>
     public long LibraryAllocatedBytes { get; private set; }
 
     /// <summary>World steps taken so far.</summary>
@@ -316,7 +316,10 @@ public sealed partial class PhysicsWorld
     private void FindNewPairs()
     {
         var origin = AVector2.Zero;
+        // The contacts the search makes are the library's own bytes, counted with its steps'.
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _ground.SetTransform(ref origin, 0f);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         _pairsStale = false;
     }
 
