@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
             {
                 // Still bodies do not move by velocity: they simply go there.
                 var p = rb.HasMoveTarget ? rb.MoveTarget.ToAether() : b.Position;
-                b.SetTransform(ref p, rb.HasRotateTarget ? rb.RotateTarget : b.Rotation);
+                MoveInLibrary(b, p, rb.HasRotateTarget ? rb.RotateTarget : b.Rotation);
                 continue;
             }
             rb.VelocityBeforeMove = b.LinearVelocity.ToNumerics();
@@ -315,12 +315,19 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FindNewPairs()
     {
-        var origin = AVector2.Zero;
-        // The contacts the search makes are the library's own bytes, counted with its steps'.
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        _ground.SetTransform(ref origin, 0f);
-        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        MoveInLibrary(_ground, AVector2.Zero, 0f);
         _pairsStale = false;
+    }
+
+    /// <summary>
+    /// Places a body at once. The library then searches for new pairs and makes their contacts: those are its own
+    /// bytes, counted with its steps'.
+    /// </summary>
+    internal void MoveInLibrary(AetherBody body, AVector2 position, float angle)
+    {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        body.SetTransform(ref position, angle);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     }
 
     // ---- synchronisation ----
@@ -391,7 +398,7 @@ public sealed partial class PhysicsWorld
         _movers.Add(rb);
     }
 
-    private static void Teleport(Rigidbody rb)
+    private void Teleport(Rigidbody rb)
     {
         var b = rb.Body!;
         var t = rb.Transform;
@@ -402,7 +409,7 @@ public sealed partial class PhysicsWorld
         var bp = b.Position;
         if (bp.X != p.X || bp.Y != p.Y || angle != current)
         {
-            b.SetTransform(p.ToAether(), angle);
+            MoveInLibrary(b, p.ToAether(), angle);
             if (b.BodyType != BodyType.Static) b.Awake = true;
         }
         rb.WrittenPosition = p;
@@ -707,14 +714,14 @@ public sealed partial class PhysicsWorld
         return body;
     }
 
-    private static void MoveStillBody(Collider c)
+    private void MoveStillBody(Collider c)
     {
         var b = c.StillBody!;
         var p = c.Transform.Position.XY();
         float angle = c.Transform.RotationZ * AetherInterop.Deg2Rad;
         var bp = b.Position;
         if (bp.X == p.X && bp.Y == p.Y && b.Rotation == angle) return;
-        b.SetTransform(p.ToAether(), angle);
+        MoveInLibrary(b, p.ToAether(), angle);
     }
 
     private void DropStillBody(Collider c)
