@@ -5,7 +5,8 @@ namespace Lifeline.Engine;
 /// a static read. On, the frame loop charges what every hook call, first-frame call, contact callback, routine
 /// resume and stage of the frame allocates to the kind of object that ran and the call it was in. Charges are
 /// exclusive: a call made inside another (a rope's pieces created from a component's update) is charged to its
-/// own kind, and the ledger's own bookkeeping is charged to nobody. Single-threaded, like the frame loop.
+/// own kind, and the ledger's own bookkeeping is charged to nobody. It follows the thread that started it (the
+/// one running the frames); games run by other threads meanwhile (the level checks) are not charged.
 /// </summary>
 internal static class AllocationLedger
 {
@@ -16,20 +17,24 @@ internal static class AllocationLedger
     private static readonly Dictionary<Account, long> _bytes = new(256);
     private static Account _current = FrameLoop;
     private static long _mark;
+    private static int _thread;
+    private static bool _on;
 
-    public static bool On { get; private set; }
+    /// <summary>True on the thread that started the ledger, until it stops it.</summary>
+    public static bool On => _on && Environment.CurrentManagedThreadId == _thread;
 
     /// <summary>Bytes charged since the last <see cref="Drain"/>, per account.</summary>
     public static IReadOnlyDictionary<Account, long> Bytes => _bytes;
 
     public static void Start()
     {
-        On = true;
+        _thread = Environment.CurrentManagedThreadId;
+        _on = true;
         _current = FrameLoop;
         _mark = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public static void Stop() => On = false;
+    public static void Stop() => _on = false;
 
     public static void Drain() => _bytes.Clear();
 
