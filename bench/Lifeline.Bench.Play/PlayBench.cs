@@ -36,7 +36,15 @@ internal sealed class PlayBench
     private const byte RopeMade = 1, PageShown = 2, VerdictGiven = 4, Collected = 8;
     private int _collectionsBefore;
 
-    public PlayBench(int rounds) => _rounds = rounds;
+    private readonly AllocationBreakdown? _breakdown;
+
+    /// <param name="breakdown">When given, the engine's allocation ledger runs and every recorded frame's
+    /// charges go into it.</param>
+    public PlayBench(int rounds, AllocationBreakdown? breakdown = null)
+    {
+        _rounds = rounds;
+        _breakdown = breakdown;
+    }
 
     public void Run()
     {
@@ -151,7 +159,11 @@ internal sealed class PlayBench
         _bodiesBefore = bodies;
         _shownBefore = shown;
         _stateBefore = state;
-        if (!_recording || _count == Capacity) return;
+        if (!_recording || _count == Capacity)
+        {
+            AllocationLedger.Drain();
+            return;
+        }
 
         var level = LevelManager.Instance;
         if (loading) ev = 0;
@@ -166,6 +178,7 @@ internal sealed class PlayBench
                 _ => Phase.Playout,
             };
         int i = _count++;
+        if (_breakdown != null) Charge(phase, ev, i);
         _ms[i] = session.Host.LastFrameTicks * 1000.0 / Stopwatch.Frequency;
         _bytes[i] = session.Host.LastFrameAllocatedBytes - libraryBytes;
         _libraryBytes[i] = libraryBytes;
@@ -173,6 +186,23 @@ internal sealed class PlayBench
         _event[i] = ev;
         _level[i] = _currentLevel;
     }
+
+    private void Charge(Phase phase, byte ev, int frame)
+    {
+        // The warm-up round fills pools and caches once; the breakdown is of the steady rounds after it.
+        if (_rounds == 1 || _warmEnd > 0)
+        {
+            // Phase rows leave out the event frames, which have rows of their own.
+            if ((ev & (RopeMade | PageShown | VerdictGiven)) == 0) _breakdown!.Add(phase.ToString());
+            if ((ev & RopeMade) != 0) _breakdown!.Add("rope made");
+            if ((ev & PageShown) != 0) _breakdown!.Add("page appears");
+            if ((ev & VerdictGiven) != 0) _breakdown!.Add("verdict");
+        }
+        AllocationLedger.Drain();
+    }
+
+    public static readonly string[] BreakdownRows =
+        [nameof(Phase.TurnOpening), nameof(Phase.RopeDrawing), nameof(Phase.Playout), nameof(Phase.Verdict), "rope made", "page appears", "verdict", nameof(Phase.Menu)];
 
     private static int ShownCanvases(Runtime runtime)
     {

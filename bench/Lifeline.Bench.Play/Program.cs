@@ -11,7 +11,23 @@ if (args.Length > 0 && args[0] == Fingerprint.Arg) return Fingerprint.Run();
 
 bool quick = args.Contains("--quick");
 int rounds = quick ? 1 : 3;
+if (args.Contains(AllocationsArg))
+{
+    // Where the bytes of play come from: a warm-up round, then one with the engine's allocation ledger on.
+    var breakdown = new AllocationBreakdown();
+    AllocationLedger.Start();
+    new PlayBench(2, breakdown).Run();
+    AllocationLedger.Stop();
+    Console.WriteLine();
+    breakdown.Print(PlayBench.BreakdownRows);
+    return 0;
+}
 var play = new PlayBench(rounds);
 play.Run();
 ColdStart.Report(runs: quick ? 3 : 7);
 return 0;
+
+internal partial class Program
+{
+    private const string AllocationsArg = "--allocations";
+}

@@ -8,10 +8,16 @@ internal sealed class HookList
 {
     private Component?[] _items = new Component?[64];
     private readonly int _slot;
+    private readonly string _call;
     private int _count;
     private int _holes;
 
-    public HookList(int slot) => _slot = slot;
+    /// <param name="call">The hook's name in the allocation breakdown.</param>
+    public HookList(int slot, string call)
+    {
+        _slot = slot;
+        _call = call;
+    }
 
     public int Count => _count;
 
@@ -43,8 +49,10 @@ internal sealed class HookList
         {
             var c = _items[i];
             if (c is null || (pausedOnly && !c.Hooks.RunsWhilePaused)) continue;
+            var account = AllocationLedger.Enter(c, _call);
             try { call(c); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on {c.Name}"); }
+            AllocationLedger.Leave(account);
         }
         if (_holes > 0 && _holes * 4 >= _count) Compact();
     }

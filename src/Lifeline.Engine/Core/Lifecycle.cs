@@ -13,9 +13,9 @@ internal sealed class Lifecycle
     private List<Component> _startWorking = new();
     private readonly List<Component> _scratch = new();
 
-    public readonly HookList Updates = new(UpdateSlot);
-    public readonly HookList LateUpdates = new(LateUpdateSlot);
-    public readonly HookList Steps = new(StepSlot);
+    public readonly HookList Updates = new(UpdateSlot, "update");
+    public readonly HookList LateUpdates = new(LateUpdateSlot, "late update");
+    public readonly HookList Steps = new(StepSlot, "step");
 
     public Lifecycle(Runtime runtime) => _runtime = runtime;
 
@@ -118,8 +118,10 @@ internal sealed class Lifecycle
         if ((c.State & LifecycleFlags.Created) != 0 || c.IsDestroyed) return;
         c.State |= LifecycleFlags.Created;
         if (!c.Hooks.Create) return;
+        var account = AllocationLedger.Enter(c, "create");
         try { c.OnCreate(); }
         catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnCreate on {c.Name}"); }
+        AllocationLedger.Leave(account);
     }
 
     private void Enable(Component c)
@@ -133,8 +135,10 @@ internal sealed class Lifecycle
             _startQueue.Add(c);
         }
         if (!c.Hooks.Enable) return;
+        var account = AllocationLedger.Enter(c, "enable");
         try { c.OnEnable(); }
         catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnEnable on {c.Name}"); }
+        AllocationLedger.Leave(account);
     }
 
     private void Disable(Component c)
@@ -143,8 +147,10 @@ internal sealed class Lifecycle
         c.State &= ~LifecycleFlags.Enabled;
         Unregister(c);
         if (!c.Hooks.Disable) return;
+        var account = AllocationLedger.Enter(c, "disable");
         try { c.OnDisable(); }
         catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnDisable on {c.Name}"); }
+        AllocationLedger.Leave(account);
     }
 
     private void Register(Component c)
@@ -178,8 +184,10 @@ internal sealed class Lifecycle
             c.State |= LifecycleFlags.Started;
             if (c.Hooks.Start)
             {
+                var account = AllocationLedger.Enter(c, "start");
                 try { c.OnStart(); }
                 catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnStart on {c.Name}"); }
+                AllocationLedger.Leave(account);
             }
             if (!c.IsDestroyed && (c.State & LifecycleFlags.Enabled) != 0) Register(c);
         }
@@ -195,8 +203,10 @@ internal sealed class Lifecycle
         _runtime.Routines.StopAll(c);
         if ((c.State & LifecycleFlags.Created) != 0 && c.Hooks.Destroyed)
         {
+            var account = AllocationLedger.Enter(c, "destroyed");
             try { c.OnDestroyed(); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnDestroyed on {c.Name}"); }
+            AllocationLedger.Leave(account);
         }
         c.GameObject.RemoveComponent(c);
         c.State |= LifecycleFlags.Destroyed;
@@ -216,8 +226,10 @@ internal sealed class Lifecycle
             _runtime.Routines.StopAll(c);
             if ((c.State & LifecycleFlags.Created) != 0 && c.Hooks.Destroyed)
             {
+                var account = AllocationLedger.Enter(c, "destroyed");
                 try { c.OnDestroyed(); }
                 catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnDestroyed on {c.Name}"); }
+                AllocationLedger.Leave(account);
             }
         }
         if (go.Transform.Parent == null) go.RootOf?.RemoveRoot(go);

@@ -96,17 +96,21 @@ public sealed class Runtime
     {
         if (realDeltaSeconds < 0 || double.IsNaN(realDeltaSeconds)) realDeltaSeconds = 0;
         _current = this;
+        AllocationLedger.BeginFrame();
         FrameStarting?.Invoke(realDeltaSeconds);
         if (Paused)
         {
             PausedFrame(realDeltaSeconds);
+            AllocationLedger.EndFrame();
             FrameEnded?.Invoke();
             return;
         }
         Time.BeginFrame(realDeltaSeconds);
 
         // 1. scene loads and input
+        var account = AllocationLedger.Enter(Scenes, "scene loads");
         Scenes.ApplyLoads();
+        AllocationLedger.Leave(account);
         Input.Sample();
 
         // 2. physics steps
@@ -130,8 +134,13 @@ public sealed class Runtime
 
         // 6. end of frame
         Routines.ResumeEndOfFrame();
+        account = AllocationLedger.Enter(Destroyer, "destroy");
         Destroyer.Flush();
+        AllocationLedger.Leave(account);
+        account = AllocationLedger.Enter(Scenes, "scene unloads");
         Scenes.ApplyUnloads();
+        AllocationLedger.Leave(account);
+        AllocationLedger.EndFrame();
         FrameEnded?.Invoke();
     }
 
@@ -158,11 +167,15 @@ public sealed class Runtime
         try
         {
             Lifecycle.Steps.ForEach(static c => c.OnStep());
+            var account = AllocationLedger.Enter(Physics, "world step");
             try { Physics.Step(Time.FixedDelta); }
             catch (Exception e) { Log.Exception(e, "physics step"); }
             AfterWorldStep?.Invoke();
+            AllocationLedger.Leave(account);
+            account = AllocationLedger.Enter(Physics, "contact dispatch");
             try { Physics.DispatchEvents(); }
             catch (Exception e) { Log.Exception(e, "contact dispatch"); }
+            AllocationLedger.Leave(account);
             Routines.ResumeStepPhase();
         }
         finally

@@ -22,6 +22,14 @@ public sealed class CircleCollider : Collider
     internal override void BuildShapes(in ShapeFrame frame, List<AetherShape> shapes) =>
         ShapeBuilder.AddCircle(shapes, frame.Map(Offset), _radius * frame.RadiusScale, Name);
 
+    /// <summary>The circle's centre and radius in the body's frame; false when it is too small to collide.</summary>
+    internal bool Shape(in ShapeFrame frame, out System.Numerics.Vector2 centre, out float radius)
+    {
+        centre = frame.Map(Offset);
+        radius = _radius * frame.RadiusScale;
+        return ShapeBuilder.IsCircleSize(radius);
+    }
+
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         base.CopyFrom(source, map);

@@ -48,6 +48,12 @@ internal sealed class ContactTracker
     private int _eventCount;
     private bool _hasDead;
 
+    public ContactTracker()
+    {
+        // Pairs come and go all through play; the pool holds a busy level's worth from the start.
+        for (int i = 0; i < ExpectedPairs; i++) _pool.Push(new Pair());
+    }
+
     /// <summary>The step being simulated or dispatched; pairs entered in it get no stay until the next one.</summary>
     public long Step;
 
@@ -61,6 +67,7 @@ internal sealed class ContactTracker
     public bool OnBegin(AetherContact contact)
     {
         if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return true;
+        var account = AllocationLedger.Enter(this, "contact begin");
         long key = PairKey(a, b);
         if (!_pairs.TryGetValue(key, out var pair))
         {
@@ -76,6 +83,7 @@ internal sealed class ContactTracker
             Capture(Kind.Enter, pair, contact);
         }
         pair.Contacts.Add(contact);
+        AllocationLedger.Leave(account);
         return true;
     }
 
@@ -85,10 +93,12 @@ internal sealed class ContactTracker
         if (!_pairs.TryGetValue(PairKey(a, b), out var pair)) return;
         pair.Contacts.Remove(contact);
         if (pair.Contacts.Count > 0) return;
+        var account = AllocationLedger.Enter(this, "contact end");
         pair.Dead = true;
         _hasDead = true;
         _pairs.Remove(pair.Key);
         Capture(Kind.Exit, pair, null);
+        AllocationLedger.Leave(account);
     }
 
     private void Capture(Kind kind, Pair pair, AetherContact? contact)
@@ -210,6 +220,7 @@ internal sealed class ContactTracker
         {
             var c = list[i];
             if (!Has(c.Hooks, kind, trigger) || !c.IsActiveAndEnabled) continue;
+            var account = AllocationLedger.Enter(c, "contact");
             try
             {
                 switch (kind)
@@ -226,6 +237,7 @@ internal sealed class ContactTracker
             {
                 Log.Exception(ex, $"{c.GetType().Name} contact callback on {go.Name}");
             }
+            AllocationLedger.Leave(account);
         }
     }
 

@@ -96,8 +96,8 @@ public sealed partial class PhysicsWorld
         set => _iterations.PositionIterations = Math.Max(1, value);
     }
 
-    /// <summary>Bytes allocated inside the library's world steps so far (contact hooks included); the benchmark
-    /// reports them apart from the engine's and the game's.</summary>
+    /// <summary>Bytes allocated inside the library's world steps (contact hooks included) and its pair searches so
+    /// far; the benchmark reports them apart from the engine's and the game's.</summary>
     public long LibraryAllocatedBytes { get; private set; }
 
     /// <summary>World steps taken so far.</summary>
@@ -117,12 +117,15 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        var account = AllocationLedger.Enter(this, "sync transforms");
         SyncTransforms();
+        AllocationLedger.Enter(this, "pair search");
         ApplyQueuedRefilters();
         if (_pairsStale) FindNewPairs();
         StepCount++;
         _contacts.Step = StepCount;
         BeforeWorldStep(dt);
+        AllocationLedger.Enter(this, "library step");
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         try
         {
@@ -131,6 +134,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            AllocationLedger.Leave(account);
             _lastDelta = dt;
             AfterWorldStep();
         }
@@ -163,7 +167,7 @@ public sealed partial class PhysicsWorld
             {
                 // Still bodies do not move by velocity: they simply go there.
                 var p = rb.HasMoveTarget ? rb.MoveTarget.ToAether() : b.Position;
-                b.SetTransform(ref p, rb.HasRotateTarget ? rb.RotateTarget : b.Rotation);
+                MoveInLibrary(b, p, rb.HasRotateTarget ? rb.RotateTarget : b.Rotation);
                 continue;
             }
             rb.VelocityBeforeMove = b.LinearVelocity.ToNumerics();
@@ -311,9 +315,19 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FindNewPairs()
     {
-        var origin = AVector2.Zero;
-        _ground.SetTransform(ref origin, 0f);
+        MoveInLibrary(_ground, AVector2.Zero, 0f);
         _pairsStale = false;
+    }
+
+    /// <summary>
+    /// Places a body at once. The library then searches for new pairs and makes their contacts: those are its own
+    /// bytes, counted with its steps'.
+    /// </summary>
+    internal void MoveInLibrary(AetherBody body, AVector2 position, float angle)
+    {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        body.SetTransform(ref position, angle);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     }
 
     // ---- synchronisation ----
@@ -384,7 +398,7 @@ public sealed partial class PhysicsWorld
         _movers.Add(rb);
     }
 
-    private static void Teleport(Rigidbody rb)
+    private void Teleport(Rigidbody rb)
     {
         var b = rb.Body!;
         var t = rb.Transform;
@@ -395,7 +409,7 @@ public sealed partial class PhysicsWorld
         var bp = b.Position;
         if (bp.X != p.X || bp.Y != p.Y || angle != current)
         {
-            b.SetTransform(p.ToAether(), angle);
+            MoveInLibrary(b, p.ToAether(), angle);
             if (b.BodyType != BodyType.Static) b.Awake = true;
         }
         rb.WrittenPosition = p;
@@ -522,6 +536,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        if (owner != null && owner == c.Owner && TryRebuildCircleInPlace(c, frame)) return;
+
         var previous = c.Owner;
         RemoveFixtures(c);
         AetherBody target;
@@ -561,6 +577,37 @@ public sealed partial class PhysicsWorld
         c.BuiltFrame = frame;
         if (previous != null && previous != owner) { previous.ApplyMass(); MeasureShapes(previous); }
         if (owner != null) { owner.ApplyMass(); MeasureShapes(owner); }
+    }
+
+    /// <summary>
+    /// A circle that moved on its body (a mouth opening, an anchor carried along) is rebuilt with its own fixture:
+    /// taken off the body, given its new place and size, and added again, which is what a rebuild with new objects
+    /// does to the body, its contacts and the broad phase, without the garbage. False when a full rebuild is needed.
+    /// </summary>
+    private bool TryRebuildCircleInPlace(Collider c, in ShapeFrame frame)
+    {
+        if (c is not CircleCollider circle || !c.Built || c.ShapeChanged || c.Fixtures.Count != 1) return false;
+        var f = c.Fixtures[0];
+        var body = f.Body;
+        if (f.Shape is not CircleShape shape || body == null || body.World == null || body != c.Owner!.Body) return false;
+        if (!circle.Shape(frame, out var centre, out float radius)) return false;
+
+        body.Remove(f);
+        bool trigger = c.IsTrigger;
+        shape.Radius = radius;
+        shape.Density = trigger ? 0f : ShapeBuilder.Density;
+        shape.Position = centre.ToAether();
+        f.Tag = c;
+        f.Friction = c.Friction;
+        f.Restitution = c.Bounciness;
+        body.Add(f);
+        f.CollisionCategories = (Category)(1 << c.Layer);
+        f.CollidesWith = (Category)_layerCollisions[c.Layer];
+        c.BuiltAsTrigger = trigger;
+        c.BuiltFrame = frame;
+        c.Owner.ApplyMass();
+        MeasureShapes(c.Owner);
+        return true;
     }
 
     private static readonly nkast.Aether.Physics2D.Common.Transform Identity = nkast.Aether.Physics2D.Common.Transform.Identity;
@@ -667,14 +714,14 @@ public sealed partial class PhysicsWorld
         return body;
     }
 
-    private static void MoveStillBody(Collider c)
+    private void MoveStillBody(Collider c)
     {
         var b = c.StillBody!;
         var p = c.Transform.Position.XY();
         float angle = c.Transform.RotationZ * AetherInterop.Deg2Rad;
         var bp = b.Position;
         if (bp.X == p.X && bp.Y == p.Y && b.Rotation == angle) return;
-        b.SetTransform(p.ToAether(), angle);
+        MoveInLibrary(b, p.ToAether(), angle);
     }
 
     private void DropStillBody(Collider c)

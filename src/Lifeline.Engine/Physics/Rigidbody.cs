@@ -202,7 +202,7 @@ public sealed class Rigidbody : Component, ITransformListener
             if (Body == null) { Transform.Position = new Vector3(value, Transform.Position.Z); return; }
             World!.SyncTransforms();
             World.ApplyQueuedRefilters();
-            Body.SetTransform(value.ToAether(), Body.Rotation);
+            World.MoveInLibrary(Body, value.ToAether(), Body.Rotation);
             Body.Awake = true;
             FrozenPosition = value;
             WriteBack();
@@ -223,8 +223,7 @@ public sealed class Rigidbody : Component, ITransformListener
             if (Body == null) { Transform.Rotation = Euler.FromZ(value); return; }
             World!.SyncTransforms();
             World.ApplyQueuedRefilters();
-            var p = Body.Position;
-            Body.SetTransform(ref p, value * AetherInterop.Deg2Rad);
+            World.MoveInLibrary(Body, Body.Position, value * AetherInterop.Deg2Rad);
             Body.Awake = true;
             WriteBack();
         }

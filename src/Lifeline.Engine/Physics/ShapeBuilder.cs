@@ -14,9 +14,11 @@ internal static class ShapeBuilder
 
     private const float MinSize = 1e-4f;
 
+    public static bool IsCircleSize(float radius) => radius > MinSize && float.IsFinite(radius);
+
     public static void AddCircle(List<Shape> shapes, Vector2 center, float radius, string owner)
     {
-        if (!(radius > MinSize) || !float.IsFinite(radius))
+        if (!IsCircleSize(radius))
         {
             Log.Warning($"{owner}: a circle of radius {radius} has no size and does not collide");
             return;

@@ -114,6 +114,7 @@ internal sealed class RoutineScheduler
         if (r.Owner.IsDestroyed || !r.Owner.GameObject.ActiveInHierarchy) { Finish(r); return; }
 
         bool more;
+        var account = AllocationLedger.Enter(r.Owner, "routine");
         try { more = r.Body.MoveNext(); }
         catch (Exception e)
         {
@@ -121,6 +122,7 @@ internal sealed class RoutineScheduler
             Finish(r);
             return;
         }
+        finally { AllocationLedger.Leave(account); }
         if (!more || !r.IsRunning) { Finish(r); return; }
         Wait(r, r.Body.Current);
     }

@@ -99,13 +99,25 @@ public sealed class DataFolder
 
     public FileStream OpenRead(string name) => new(PathAfterPendingWrites(name), FileMode.Open, FileAccess.Read, FileShare.Read);
 
-    /// <summary>For append-only logs (one line per event), where a crash can at worst cut the last line.</summary>
+    /// <summary>For append-only logs (one line per event), where a crash can at worst cut the last line. Unbuffered:
+    /// each write goes straight to the file, so write a whole line at once.</summary>
     public FileStream OpenAppend(string name)
     {
-        string path = PathOf(name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        (string Path, string Folder) log;
+        lock (_appendPaths)
+        {
+            if (!_appendPaths.TryGetValue(name, out log))
+            {
+                string path = PathOf(name);
+                _appendPaths[name] = log = (path, Path.GetDirectoryName(path)!);
+            }
+        }
+        if (!Directory.Exists(log.Folder)) Directory.CreateDirectory(log.Folder);
+        return new FileStream(log.Path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
+
+    // Logs are appended to line by line through play; their paths are worked out once.
+    private readonly Dictionary<string, (string Path, string Folder)> _appendPaths = new(StringComparer.Ordinal);
 
     public byte[] ReadAllBytes(string name) => File.ReadAllBytes(PathAfterPendingWrites(name));
 

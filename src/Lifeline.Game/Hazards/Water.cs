@@ -142,6 +142,7 @@ public sealed class Water : Component
 
     protected override void OnStep()
     {
+        if (_splashes.Count > 0) PutAwayPlayedSplashes();
         if (xpositions.Length == 0) return;
         elapsedFixedTime += Time.FixedDelta;
         if (elapsedFixedTime < StepInterval - 1e-6f) return;
@@ -228,7 +229,7 @@ public sealed class Water : Component
         int m = (SegmentCount + 1) / 2;
         var look = new Vector2(xpositions[m] - at.X, baseheight + 8f - at.Y);
         float degrees = MathF.Atan2(look.Y, look.X) * (180f / MathF.PI) - 90f;
-        var copy = Instantiate(splash, at, Euler.FromZ(degrees), null);
+        var copy = TakeSplash(at, Euler.FromZ(degrees), lifetime + 0.3f);
         var effect = copy.GetComponent<ParticleSystem>();
         if (effect != null)
         {
@@ -236,7 +237,46 @@ public sealed class Water : Component
             effect.StartLifetime = new MinMax(lifetime * 0.6f, lifetime);
             effect.Play();
         }
-        Destroy(copy, lifetime + 0.3f);
+    }
+
+    // Splashes played out are switched off and shown again for the next body that falls in, so a busy pool does
+    // not copy the effect on every contact. A splash shown again starts afresh, as a new copy would.
+    private readonly List<GameObject> _splashes = new();
+    private readonly List<float> _splashDoneAt = new();
+
+    private GameObject TakeSplash(Vector3 at, Quaternion rotation, float seconds)
+    {
+        for (int i = 0; i < _splashes.Count; i++)
+        {
+            var kept = _splashes[i];
+            if (kept == null || kept.ActiveSelf) continue;
+            kept.Transform.SetPositionAndRotation(at, rotation);
+            kept.SetActive(true);
+            _splashDoneAt[i] = Time.Now + seconds;
+            return kept;
+        }
+        var copy = Instantiate(splash!, at, rotation, null);
+        _splashes.Add(copy);
+        _splashDoneAt.Add(Time.Now + seconds);
+        return copy;
+    }
+
+    private void PutAwayPlayedSplashes()
+    {
+        float now = Time.Now;
+        for (int i = 0; i < _splashes.Count; i++)
+        {
+            var kept = _splashes[i];
+            if (kept != null && kept.ActiveSelf && now >= _splashDoneAt[i]) kept.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var kept in _splashes)
+            if (kept != null) Destroy(kept);
+        _splashes.Clear();
+        _splashDoneAt.Clear();
     }
 }
 

@@ -15,20 +15,33 @@ internal sealed class SaveGraphWriter
     private int _lastId;
     private int _gameLibraryId;
 
-    private SaveGraphWriter(Stream stream) => _records = new NrbfRecordWriter(stream);
+    private readonly MemoryStream _buffer = new(4096);
+
+    private SaveGraphWriter() => _records = new NrbfRecordWriter(_buffer);
+
+    // A win saves on the frame it is given: the writer, its buffer and its tables are kept for the next save
+    // (one per thread, as the level checks play games side by side).
+    [ThreadStatic] private static SaveGraphWriter? _kept;
 
     /// <summary>Encodes the graph whose root <paramref name="writeRoot"/> writes (given the root's id).</summary>
     public static byte[] Encode(Action<SaveGraphWriter, int> writeRoot)
     {
-        using var buffer = new MemoryStream();
-        var graph = new SaveGraphWriter(buffer);
+        var graph = _kept ?? new SaveGraphWriter();
+        _kept = null; // in use; a save that fails half-way leaves its writer behind
+        graph._buffer.SetLength(0);
+        graph._pending.Clear();
+        graph._describedBy.Clear();
+        graph._lastId = 0;
+        graph._gameLibraryId = 0;
         int rootId = graph.NewId();
         graph._records.StreamHeader(rootId);
         writeRoot(graph, rootId);
         while (graph._pending.TryDequeue(out var next)) next.Write(graph, next.Id);
         graph._records.MessageEnd();
         graph._records.Flush();
-        return buffer.ToArray();
+        byte[] bytes = graph._buffer.ToArray();
+        _kept = graph;
+        return bytes;
     }
 
     public int NewId() => ++_lastId;

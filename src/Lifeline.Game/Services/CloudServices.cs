@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Lifeline.Engine;
@@ -92,10 +93,14 @@ public sealed class CloudServices : Component
     /// <summary>An install-attribution event with its values (the catalogue's "af_…" events send none).</summary>
     public static void SendAttributionEvent(string eventName, IReadOnlyDictionary<string, string>? values = null)
     {
-        var ps = new List<Parameter>();
-        if (values != null)
-            foreach (var (key, value) in values) ps.Add(new Parameter(key, value));
-        WriteLine(eventName, ps.ToArray(), AttributionService);
+        Parameter[]? ps = null;
+        if (values != null && values.Count > 0)
+        {
+            ps = new Parameter[values.Count];
+            int i = 0;
+            foreach (var (key, value) in values) ps[i++] = new Parameter(key, value);
+        }
+        WriteLine(eventName, ps, AttributionService);
     }
 
     /// <summary>True once the attribution service's ad-revenue reporting has been started (<see cref="AdRevenueConnector"/>).</summary>
@@ -144,7 +149,7 @@ public sealed class CloudServices : Component
         }
         try
         {
-            byte[] line = EventLine(eventName, params_, service);
+            var line = EventLine(eventName, params_, service);
             using var log = folder.OpenAppend(EventLogFileName);
             log.Write(line);
         }
@@ -155,31 +160,37 @@ public sealed class CloudServices : Component
         }
     }
 
-    private static byte[] EventLine(string eventName, Parameter[]? params_, string? service)
+    // Each line is formatted into a buffer kept for the next one; per thread, as the level checks run games side by side.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _lineBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? _lineWriter;
+
+    private static ReadOnlySpan<byte> EventLine(string eventName, Parameter[]? params_, string? service)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        var buffer = _lineBuffer ??= new ArrayBufferWriter<byte>(512);
+        buffer.ResetWrittenCount();
+        var json = _lineWriter ??= new Utf8JsonWriter(buffer);
+        json.Reset(buffer);
+        json.WriteStartObject();
+        json.WriteString("time", Runtime.HasCurrent ? Time.LocalNow : DateTime.Now);
+        json.WriteString("name", eventName);
+        json.WriteStartObject("parameters");
+        if (params_ != null)
         {
-            json.WriteStartObject();
-            json.WriteString("time", Runtime.HasCurrent ? Time.LocalNow : DateTime.Now);
-            json.WriteString("name", eventName);
-            json.WriteStartObject("parameters");
-            if (params_ != null)
+            foreach (var p in params_)
             {
-                foreach (var p in params_)
-                {
-                    if (p.Text != null) json.WriteString(p.Name, p.Text);
-                    else if (p.Integer is long i) json.WriteNumber(p.Name, i);
-                    else if (p.Number is double d && double.IsFinite(d)) json.WriteNumber(p.Name, d);
-                    else json.WriteString(p.Name, p.Number?.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                }
+                if (p.Text != null) json.WriteString(p.Name, p.Text);
+                else if (p.Integer is long i) json.WriteNumber(p.Name, i);
+                else if (p.Number is double d && double.IsFinite(d)) json.WriteNumber(p.Name, d);
+                else json.WriteString(p.Name, p.Number?.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
-            json.WriteEndObject();
-            if (service != null) json.WriteString("service", service);
-            json.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        json.WriteEndObject();
+        if (service != null) json.WriteString("service", service);
+        json.WriteEndObject();
+        json.Flush();
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
+        return buffer.WrittenSpan;
     }
 }
 

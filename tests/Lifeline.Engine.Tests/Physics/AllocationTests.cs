@@ -62,3 +62,38 @@ public class AllocationTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class MovingCircleTests
+{
+    [Fact]
+    public void A_circle_moving_on_its_body_is_rebuilt_where_it_now_is_without_garbage()
+    {
+        var scene = new PhysicsScene();
+        var head = PhysicsScene.Crate("head", new Vector2(0f, 2f), new Vector2(0.5f, 0.5f), type: RigidbodyType.Kinematic);
+        var mouth = PhysicsScene.Object("mouth", new Vector2(0.5f, 2f), parent: head.Transform);
+        var circle = PhysicsScene.Circle(mouth, 0.2f);
+        mouth.Transform.Position = new Vector3(0.5f, 2f, 0f);
+        scene.Steps(2);
+        var found = new List<Collider>();
+
+        // A mouth opening and closing: its circle moves on the head's body every frame.
+        void Frame(int i)
+        {
+            mouth.Transform.LocalPosition = new Vector3(0.5f + 0.25f * (i % 2), 0f, 0f);
+            scene.Steps(1);
+        }
+        for (int i = 0; i < 20; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        // It collides where it is now, not where it was, and still belongs to the head.
+        mouth.Transform.LocalPosition = new Vector3(1.5f, 0f, 0f);
+        Lifeline.Engine.Physics.Physics.OverlapPointAll(new Vector2(1.5f, 2f), found);
+        Assert.Contains(circle, found);
+        Lifeline.Engine.Physics.Physics.OverlapPointAll(new Vector2(0.5f, 2f), found);
+        Assert.DoesNotContain(circle, found);
+        Assert.Same(head, circle.AttachedRigidbody);
+    }
+}

@@ -55,6 +55,32 @@ public class WaterTests
         w.NoErrors();
     }
 
+    [Fact]
+    public void A_played_out_splash_is_shown_again_for_the_next_body_instead_of_a_new_copy()
+    {
+        using var w = PeopleWorld.Boot();
+        w.Play();
+        var water = Pool(w, new Vector2(-2f, 0f));
+        w.HoldTimeScale(1f);
+        int Splashes(bool includeInactive = false) =>
+            GameObject.FindObjectsOfType<ParticleSystem>(includeInactive).Count(p => p.Name == "WaterSplash");
+
+        water.Splash(-1f, -2f);
+        water.Splash(1f, -2f); // while the first still plays: a second one
+        Assert.Equal(2, Splashes());
+        w.Steps(150); // three seconds of game time: both have played out and are put away
+        Assert.Equal(0, Splashes());
+        Assert.Equal(2, Splashes(includeInactive: true));
+
+        water.Splash(0f, -2f);
+        Assert.Equal(1, Splashes());
+        Assert.Equal(2, Splashes(includeInactive: true));
+        var shown = GameObject.FindObjectsOfType<ParticleSystem>().Single(p => p.Name == "WaterSplash");
+        Assert.Equal(water.xpositions[10], shown.Transform.Position.X, 4); // where this body fell in
+        Assert.True(shown.IsPlaying);
+        w.NoErrors();
+    }
+
     [Theory]
     [InlineData(-2f, 0)]        // the left edge
     [InlineData(2f, 20)]        // the right edge: the last node
