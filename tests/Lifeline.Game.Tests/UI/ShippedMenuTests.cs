@@ -30,9 +30,13 @@ public class ShippedMenuTests
     [Fact]
     public void A_level_button_without_a_level_in_the_build_list_says_coming_soon_and_starts_nothing()
     {
-        var levels = ShippedLevels();
-        // Main levels only: the extra scenes numbered 1000 and up have no button of their own.
-        int last = levels.Select(n => int.TryParse(n.Split('-')[0], out int k) && k < GameManager.FirstExtraLevelNumber ? k : 0).Max();
+        var shipped = ShippedLevels();
+        // Main levels only: the extra scenes numbered 1000 and up have no button of their own. Every button of the
+        // main list has its level once the game is complete, so the build list here leaves out its last main level.
+        int MainNumber(string n) => int.TryParse(n.Split('-')[0], out int k) && k < GameManager.FirstExtraLevelNumber ? k : 0;
+        int lastOfAll = shipped.Select(MainNumber).Max();
+        var levels = shipped.Where(n => MainNumber(n) != lastOfAll).ToArray();
+        int last = levels.Select(MainNumber).Max();
         using var menu = MenuWorld.Boot(levels: levels, realLevels: true);
         for (int n = 2; n <= last + 1; n++) menu.Game.unlock_Level(LevelNames.MainPrefix, n, updateButtons: true);
         menu.Tap("UI/GlobalBar/Lobby/Content/Levels");
