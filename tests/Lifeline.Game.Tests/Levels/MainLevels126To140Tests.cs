@@ -30,6 +30,8 @@ public class MainLevels126To140Tests
     [InlineData("132", "LeftLow>Boy/Ragdoll/Hand_L,RightLow>Girl/Ragdoll/Hand_R")]   // hung in the glove's line
     [InlineData("133", "Top>Boy/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L;Girl/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")] // she drags him down with her
     [InlineData("133", "Top>Boy/Ragdoll/Hand_L;MidLow>Girl/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")]             // and so does the kid
+    [InlineData("134", "HighLeft>Boy/Ragdoll/Hand_L;MidRight>Girl/Ragdoll/Hand_R")]  // the boy takes the girl's pin
+    [InlineData("134", "HighLeft>Boy/Ragdoll/Hand_L;OverDoor>Girl/Ragdoll/Hand_L")]  // and the low pin does not hold her
     [InlineData("140", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
     [InlineData("140", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
     public void The_tempting_wrong_rope_loses(string level, string ropes)
@@ -41,6 +43,7 @@ public class MainLevels126To140Tests
     [Theory]
     [InlineData("126")]
     [InlineData("130")]
+    [InlineData("134")]
     [InlineData("140")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
