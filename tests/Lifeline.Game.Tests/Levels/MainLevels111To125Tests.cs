@@ -37,6 +37,8 @@ public class MainLevels111To125Tests
     [InlineData("118", "EdgePin>Girl/Ragdoll/Hand_R")]                                        // the wide swing slings the boy into the spikes
     [InlineData("119", "LeftPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]           // he hangs by the crate's fall, and the blast takes him
     [InlineData("119", "HighPin>Boy/Ragdoll/Hand_R,MidPin>Girl/Ragdoll/Hand_L")]             // the girl on the middle pin leaves the boy in the blast
+    [InlineData("120", "RightPin>Boy/Ragdoll/Hand_R,Boy/Ragdoll/Hand_L>BadGuy/Ragdoll/Hand_L")]  // the bad guy drags him down onto the saw
+    [InlineData("120", "TopMid>Boy/Ragdoll/Hand_R,Boy/Ragdoll/Hand_L>RightPin")]               // nothing pulls the bad guy down
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
