@@ -39,6 +39,9 @@ public class MainLevels111To125Tests
     [InlineData("119", "HighPin>Boy/Ragdoll/Hand_R,MidPin>Girl/Ragdoll/Hand_L")]             // the girl on the middle pin leaves the boy in the blast
     [InlineData("120", "RightPin>Boy/Ragdoll/Hand_R,Boy/Ragdoll/Hand_L>BadGuy/Ragdoll/Hand_L")]  // the bad guy drags him down onto the saw
     [InlineData("120", "TopMid>Boy/Ragdoll/Hand_R,Boy/Ragdoll/Hand_L>RightPin")]               // nothing pulls the bad guy down
+    [InlineData("121", "LeftPin>Boy/Ragdoll/Hand_L,LowPin>Bomb")]                             // the bomb is only lifted, the bad guy lives
+    [InlineData("121", "TopPin>Boy/Ragdoll/Hand_L,SwingPin>Bomb")]                             // the boy hangs in the blast
+    [InlineData("121", "SwingPin>Boy/Ragdoll/Hand_L,LeftPin>Bomb")]                            // the bomb never reaches the bad guy
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
