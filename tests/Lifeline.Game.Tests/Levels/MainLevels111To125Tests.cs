@@ -35,6 +35,13 @@ public class MainLevels111To125Tests
     [InlineData("118", "TopPin>Boy/Ragdoll/Hand_L")]                                          // the pair swings left, the girl trails into the saw
     [InlineData("118", "LeftPin>Boy/Ragdoll/Hand_L")]                                         // the same from the left pin
     [InlineData("118", "EdgePin>Girl/Ragdoll/Hand_R")]                                        // the wide swing slings the boy into the spikes
+    [InlineData("119", "LeftPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]           // he hangs by the crate's fall, and the blast takes him
+    [InlineData("119", "HighPin>Boy/Ragdoll/Hand_R,MidPin>Girl/Ragdoll/Hand_L")]             // the girl on the middle pin leaves the boy in the blast
+    [InlineData("120", "RightPin>Boy/Ragdoll/Hand_R,Boy/Ragdoll/Hand_L>BadGuy/Ragdoll/Hand_L")]  // the bad guy drags him down onto the saw
+    [InlineData("120", "TopMid>Boy/Ragdoll/Hand_R,Boy/Ragdoll/Hand_L>RightPin")]               // nothing pulls the bad guy down
+    [InlineData("121", "LeftPin>Boy/Ragdoll/Hand_L,LowPin>Bomb")]                             // the bomb is only lifted, the bad guy lives
+    [InlineData("121", "TopPin>Boy/Ragdoll/Hand_L,SwingPin>Bomb")]                             // the boy hangs in the blast
+    [InlineData("121", "SwingPin>Boy/Ragdoll/Hand_L,LeftPin>Bomb")]                            // the bomb never reaches the bad guy
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -45,6 +52,7 @@ public class MainLevels111To125Tests
     [InlineData("113")]
     [InlineData("117")]
     [InlineData("118")]
+    [InlineData("119")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.MakeSolutionCuts = false);
