@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Lifeline.Game.Tests.Levels;
 
 /// <summary>
-/// The last main levels (126 to 140) mean what they say: each one's most tempting wrong answer loses, a level won by
+/// The last main levels and the finale (built as 126 to 140, numbered for now 122 to 131 straight after 121) mean what they say: each one's most tempting wrong answer loses, a level won by
 /// a cut is lost without it, and the finale's win page leads back to the main menu, since no level follows it.
 /// </summary>
 public class MainLevels126To140Tests
@@ -17,23 +17,23 @@ public class MainLevels126To140Tests
     public MainLevels126To140Tests(ITestOutputHelper output) => _output = output;
 
     [Theory]
-    [InlineData("126", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]     // the nearest pin swings him into the saw
-    [InlineData("126", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R")]      // and her too
-    [InlineData("127", "FarLeft>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]    // the long ropes swing them into the spiked walls
-    [InlineData("127", "TopLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_L")]      // the middle pin lowers her onto the mine
-    [InlineData("128", "NearPin>Boy/Ragdoll/Hand_L,HighRight>Girl/Ragdoll/Hand_R")]   // he swings off past the button
-    [InlineData("129", "InnerLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // the pull bends both onto the spikes
-    [InlineData("129", "OuterLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // and her alone
-    [InlineData("130", "FarLeft>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]    // the hole opens under him
-    [InlineData("131", "Left>Boy/Ragdoll/Hand_L,Right>Girl/Ragdoll/Hand_R")]         // thrown onto the spiked walls
-    [InlineData("131", "Center>Boy/Ragdoll/Hand_L,Right>Girl/Ragdoll/Hand_R")]       // the girl alone on her side
-    [InlineData("132", "LeftLow>Boy/Ragdoll/Hand_L,RightLow>Girl/Ragdoll/Hand_R")]   // hung in the glove's line
-    [InlineData("133", "Top>Boy/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L;Girl/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")] // she drags him down with her
-    [InlineData("133", "Top>Boy/Ragdoll/Hand_L;MidLow>Girl/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")]             // and so does the kid
-    [InlineData("134", "HighLeft>Boy/Ragdoll/Hand_L;MidRight>Girl/Ragdoll/Hand_R")]  // the boy takes the girl's pin
-    [InlineData("134", "HighLeft>Boy/Ragdoll/Hand_L;OverDoor>Girl/Ragdoll/Hand_L")]  // and the low pin does not hold her
-    [InlineData("140", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
-    [InlineData("140", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
+    [InlineData("122", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]     // the nearest pin swings him into the saw
+    [InlineData("122", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R")]      // and her too
+    [InlineData("123", "FarLeft>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]    // the long ropes swing them into the spiked walls
+    [InlineData("123", "TopLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_L")]      // the middle pin lowers her onto the mine
+    [InlineData("124", "NearPin>Boy/Ragdoll/Hand_L,HighRight>Girl/Ragdoll/Hand_R")]   // he swings off past the button
+    [InlineData("125", "InnerLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // the pull bends both onto the spikes
+    [InlineData("125", "OuterLeft>Boy/Ragdoll/Hand_L,InnerRight>Girl/Ragdoll/Hand_R")] // and her alone
+    [InlineData("126", "FarLeft>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]    // the hole opens under him
+    [InlineData("127", "Left>Boy/Ragdoll/Hand_L,Right>Girl/Ragdoll/Hand_R")]         // thrown onto the spiked walls
+    [InlineData("127", "Center>Boy/Ragdoll/Hand_L,Right>Girl/Ragdoll/Hand_R")]       // the girl alone on her side
+    [InlineData("128", "LeftLow>Boy/Ragdoll/Hand_L,RightLow>Girl/Ragdoll/Hand_R")]   // hung in the glove's line
+    [InlineData("129", "Top>Boy/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L;Girl/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")] // she drags him down with her
+    [InlineData("129", "Top>Boy/Ragdoll/Hand_L;MidLow>Girl/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")]             // and so does the kid
+    [InlineData("130", "HighLeft>Boy/Ragdoll/Hand_L;MidRight>Girl/Ragdoll/Hand_R")]  // the boy takes the girl's pin
+    [InlineData("130", "HighLeft>Boy/Ragdoll/Hand_L;OverDoor>Girl/Ragdoll/Hand_L")]  // and the low pin does not hold her
+    [InlineData("131", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
+    [InlineData("131", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -41,10 +41,10 @@ public class MainLevels126To140Tests
     }
 
     [Theory]
+    [InlineData("122")]
     [InlineData("126")]
     [InlineData("130")]
-    [InlineData("134")]
-    [InlineData("140")]
+    [InlineData("131")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
@@ -56,7 +56,7 @@ public class MainLevels126To140Tests
     {
         using var content = LevelContent.Repository();
         using var session = GameSession.Start(1, content.Root);
-        var result = new LevelRunner(session).Play("140", RopePlan.HintRopes);
+        var result = new LevelRunner(session).Play("131", RopePlan.HintRopes);
         Assert.Equal(LevelVerdict.Win, result.Verdict);
 
         var page = UIWinLose.Instance ?? throw new InvalidOperationException("no win page");
@@ -66,7 +66,7 @@ public class MainLevels126To140Tests
         session.Host.Step(3);
         Assert.Null(LevelManager.Instance);
         Assert.Equal("", GameManager.CurrentLevelSceneName);
-        Assert.False(GameManager.Instance!.LevelRecords.Any(r => r.Number == 141 && r.Prefix == LevelNames.MainPrefix));
+        Assert.False(GameManager.Instance!.LevelRecords.Any(r => r.Number == 132 && r.Prefix == LevelNames.MainPrefix));
     }
 
     private LevelRunResult Play(string level, Action<LevelRunner> setUp) => LevelDesignTests.Play(_output, level, setUp);
