@@ -66,7 +66,7 @@ public class MainLevels126To140Tests
         session.Host.Step(3);
         Assert.Null(LevelManager.Instance);
         Assert.Equal("", GameManager.CurrentLevelSceneName);
-        Assert.False(GameManager.Instance!.LevelRecords.Any(r => r.Number == 132 && r.Prefix == LevelNames.MainPrefix));
+        Assert.False(GameManager.Instance!.LevelRecords.Any(r => r.Number == UILevelButtonManager.lastLevelNumber + 1 && r.Prefix == LevelNames.MainPrefix));
     }
 
     private LevelRunResult Play(string level, Action<LevelRunner> setUp) => LevelDesignTests.Play(_output, level, setUp);
