@@ -26,47 +26,6 @@ public sealed class FrameWatch : Component
 /// </summary>
 public class ScriptedLevelTests
 {
-    private sealed class Run : IDisposable
-    {
-        private readonly LevelContent _content = LevelContent.Repository();
-        public readonly GameSession Session;
-        public readonly FrameWatch Watch;
-
-        public Run(int seed = 1)
-        {
-            Session = GameSession.Start(seed, _content.Root);
-            // Made while the main scene is the active one, so it outlives every level.
-            Watch = new GameObject("Watch").AddComponent<FrameWatch>();
-        }
-
-        public GameManager Game => GameManager.Instance!;
-
-        public LevelManager Open(string id)
-        {
-            var before = LevelManager.Instance;
-            Game.LoadLevel(id);
-            Assert.True(Session.Host.RunUntil(() => LevelManager.Instance != null && LevelManager.Instance != before && LevelManager.Instance.physicFrameCount > 0, 5),
-                $"level {id} did not start");
-            return LevelManager.Instance!;
-        }
-
-        public void Leave()
-        {
-            Game.ExitLevel(false);
-            Assert.True(Session.Host.RunUntil(() => LevelManager.Instance == null && !Game.IsUnloadingLevel, 5));
-        }
-
-        public bool Until(Func<bool> condition, double seconds) => Session.Host.RunUntil(condition, seconds);
-
-        public T Script<T>(LevelManager level) where T : Component => level.GameObject.GetComponent<T>() ?? GameObject.FindObjectsOfType<T>().Single();
-
-        public void Dispose()
-        {
-            Session.Dispose();
-            _content.Dispose();
-        }
-    }
-
     // ---- Level 1: the opening fall ----
 
     [Theory]
@@ -84,7 +43,7 @@ public class ScriptedLevelTests
     [Fact]
     public void The_opening_holds_the_fall_slows_without_going_below_the_floor_freezes_and_then_starts_the_level()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         float loadedAt = Time.RealNow;
         var level = run.Open("1");
         var script = run.Script<Level1C>(level);
@@ -135,7 +94,7 @@ public class ScriptedLevelTests
     [Fact]
     public void The_player_draws_the_rope_the_hand_shows_and_wins_level_one()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open("1");
         var howto = run.Script<Level1C>(level).howto!.GetComponent<HowTo>()!;
         Assert.True(run.Until(() => howto.GameObject.ActiveSelf, 30));
@@ -151,7 +110,7 @@ public class ScriptedLevelTests
     [Fact]
     public void Leaving_the_opening_mid_fall_gives_the_win_page_and_the_time_manager_back_as_they_were()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         float phase2 = UIWinLose.Instance!.DelayToshowPhase2;
         var level = run.Open("1");
         run.Session.Host.AdvanceRealSeconds(1);
@@ -171,7 +130,7 @@ public class ScriptedLevelTests
     [InlineData("3", "no rope left")]
     public void The_hint_goes_when_a_rope_is_started_or_none_is_left(string id, string what)
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open(id);
         var hint = id == "1" ? run.Script<Level1C>(level).howto! : run.Script<Level3C>(level).howto!.GameObject;
         Assert.True(run.Until(() => hint.ActiveSelf, 30), "the hint never showed");
@@ -190,7 +149,7 @@ public class ScriptedLevelTests
     [Fact]
     public void A_hint_hidden_mid_stroke_starts_a_fresh_stroke_from_the_anchors_when_shown_again()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open("3");
         var howto = run.Script<Level3C>(level).howto!;
         var hand = howto.hand!.Transform;
@@ -224,7 +183,7 @@ public class ScriptedLevelTests
     [InlineData(11.2f, 3.5f, 18f)]   // one between two panels
     public void The_comic_uncovers_its_panels_on_real_time_and_holds_while_an_advertisement_is_up(float cardAt, float cardFor, float endsAt)
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         float shownAt = -1f;
         ComicShower? comic = null;
         run.Watch.EachFrame = () =>
@@ -265,7 +224,7 @@ public class ScriptedLevelTests
     [InlineData(1280, 720, 8f)]     // a surface of another shape
     public void The_comic_page_fills_the_view_the_same_way_at_any_window_size_and_camera(int width, int height, float cameraSize)
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         run.Session.Runtime.Screen.Width = width;
         run.Session.Runtime.Screen.Height = height;
         run.Open("1000");
@@ -300,7 +259,7 @@ public class ScriptedLevelTests
     [InlineData(LevelStates.PlayingNormalTime, GameStates.Lose, false)]
     public void Level_four_pulls_the_feet_apart_only_in_normal_time_while_the_level_is_played(LevelStates state, GameStates game, bool pulls)
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open("4");
         var script = run.Script<Level4C>(level);
         // Probe feet floating free of the ragdoll, so the pull is all that moves them.
@@ -341,7 +300,7 @@ public class ScriptedLevelTests
     [Fact]
     public void Level_four_plants_the_bad_guy_until_his_ledge_is_tied()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open("4");
         var pelvis = run.Script<Level4C>(level).pelvis!.ThisRigid!;
         Assert.True(run.Until(() => level.LevelState == LevelStates.PlayingSuperSlowTime, 30));
@@ -357,7 +316,7 @@ public class ScriptedLevelTests
     [Fact]
     public void The_spotlights_hide_every_anchor_and_give_each_back_its_own_state()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open("1002");
         var script = run.Script<Level1002C>(level);
         // An anchor hidden before the spotlight must stay hidden after it.
@@ -386,13 +345,13 @@ public class ScriptedLevelTests
     {
         LevelDemonC.firsttimeplaying = true;
         Mision1C.firstime = true;
-        using var run = new Run();
+        using var run = new LevelSession();
         Assert.True(Appears(run, id, shown), "the first play shows it");
         run.Leave();
         Assert.False(Appears(run, id, shown), "a replay in the same run shows it again");
     }
 
-    private static bool Appears(Run run, string id, string name)
+    private static bool Appears(LevelSession run, string id, string name)
     {
         var level = run.Open(id);
         var target = GameObject.FindObjectsOfType<Transform>(includeInactive: true)
@@ -408,7 +367,7 @@ public class ScriptedLevelTests
     [Fact]
     public void The_demon_is_a_bad_guy_who_must_fall()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open("M2");
         var demon = GameObject.FindObjectsOfType<CharacterC>().Single(c => c.GameObject.Name == "Demon");
         Assert.True(demon.IsBadGuy);
@@ -418,7 +377,7 @@ public class ScriptedLevelTests
     [Fact]
     public void Level_1000_drops_into_a_slow_motion_when_its_last_rope_is_drawn()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open("1000");
         Assert.True(run.Until(() => level.LevelState == LevelStates.PlayingSuperSlowTime, 30));
         var ropes = (RopeManager)level.CurrentRopeManager!;

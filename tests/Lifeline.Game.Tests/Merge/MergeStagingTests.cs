@@ -21,40 +21,6 @@ namespace Lifeline.Game.Tests.Merge;
 /// </summary>
 public class MergeStagingTests
 {
-    private sealed class Run : IDisposable
-    {
-        private readonly LevelContent _content = LevelContent.Repository();
-        public readonly GameSession Session;
-        public readonly FrameWatch Watch;
-
-        public Run(int seed = 1)
-        {
-            Session = GameSession.Start(seed, _content.Root);
-            Watch = new GameObject("Watch").AddComponent<FrameWatch>();
-        }
-
-        public GameManager Game => GameManager.Instance!;
-
-        public LevelManager Open(string id)
-        {
-            Game.LoadLevel(id);
-            Assert.True(Until(() => LevelManager.Instance != null && LevelManager.Instance.physicFrameCount > 0, 5), $"level {id} did not start");
-            return LevelManager.Instance!;
-        }
-
-        public bool Until(Func<bool> condition, double seconds) => Session.Host.RunUntil(condition, seconds);
-
-        public bool UntilPlayersPhase(LevelManager level) => Until(() => level.LevelState == LevelStates.PlayingSuperSlowTime, 10);
-
-        public LevelVerdict Play(string id, RopePlan plan) => new LevelRunner(Session).Play(id, plan).Verdict;
-
-        public void Dispose()
-        {
-            Session.Dispose();
-            _content.Dispose();
-        }
-    }
-
     private static CharacterC Person(string name) => GameObject.FindObjectsOfType<CharacterC>().Single(c => c.Name == name);
 
     private static ArrowPointer ArrowOf(CharacterC person) => ((MergeCharacter)person.MergeChar!).arrow!;
@@ -62,7 +28,7 @@ public class MergeStagingTests
     [Fact]
     public void The_finale_brings_the_boss_in_on_time_lets_go_of_his_arm_a_second_later_and_runs_the_camera_show()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         float createdAt = -1f, animatedAt = -1f, releasedAt = -1f;
         bool camOffAtFirstFrame = false, camOnLater = false, kinematicWhileCarried = true;
         LevelMergevtt? script = null;
@@ -104,7 +70,7 @@ public class MergeStagingTests
     [InlineData(RopePlan.NoRopes, LevelVerdict.Lose, false)]
     public void The_evil_laugh_comes_up_with_a_win_only(RopePlan plan, LevelVerdict verdict, bool laughs)
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         GameObject? laugh = null;
         bool shownBeforeVerdict = false;
         run.Watch.EachFrame = () =>
@@ -128,18 +94,18 @@ public class MergeStagingTests
     [InlineData(3)]
     public void The_finale_is_won_by_merging_first_and_lost_by_keeping_both_boys_apart(int seed)
     {
-        using (var run = new Run(seed))
+        using (var run = new LevelSession(seed))
         {
             var runner = new LevelRunner(run.Session) { RopesFor = LevelDesignTests.Ropes("PinLow>Small/Ragdoll/Hand_R,PinHigh>Big/Ragdoll/Hand_L") };
             Assert.Equal(LevelVerdict.Lose, runner.Play("R44", RopePlan.HintRopes).Verdict);
         }
-        using (var run = new Run(seed)) Assert.Equal(LevelVerdict.Win, run.Play("R44", RopePlan.HintRopes));
+        using (var run = new LevelSession(seed)) Assert.Equal(LevelVerdict.Win, run.Play("R44", RopePlan.HintRopes));
     }
 
     [Fact]
     public void The_boss_waiting_above_the_view_is_shown_by_an_arrow_at_the_top_with_his_rank()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open("R44");
         Assert.True(run.UntilPlayersPhase(level));
         run.Session.Host.AdvanceRealSeconds(0.1);
@@ -170,7 +136,7 @@ public class MergeStagingTests
     [Fact]
     public void A_merge_person_flung_out_of_view_gets_an_arrow_at_that_edge_again_and_again_until_he_dies()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open("R1");
         Assert.True(run.UntilPlayersPhase(level));
         var small = Person("Small");
@@ -203,7 +169,7 @@ public class MergeStagingTests
     [Fact]
     public void Outside_merge_levels_the_arrow_carries_no_rank_and_keeps_the_once_only_rule()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         var level = run.Open("3");
         Assert.True(run.UntilPlayersPhase(level));
         foreach (var person in GameObject.FindObjectsOfType<CharacterC>())
@@ -217,7 +183,7 @@ public class MergeStagingTests
     [Fact]
     public void A_merge_floats_its_new_rank_up_the_HUD_and_the_text_goes_after_its_second()
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         PopupText? popup = null;
         string text = "";
         Vector3 spawnedAt = default;
@@ -254,7 +220,7 @@ public class MergeStagingTests
     [InlineData(Skins.Default, false)]
     public void Level_one_puts_the_cape_on_only_under_captain_kiwi(Skins skin, bool caped)
     {
-        using var run = new Run();
+        using var run = new LevelSession();
         SkinManager.Instance!.SetCurrentSkinAndUse(skin);
         var level = run.Open("1");
         run.Session.Host.AdvanceRealSeconds(0.2);
