@@ -32,8 +32,8 @@ public class MainLevels126To140Tests
     [InlineData("129", "Top>Boy/Ragdoll/Hand_L;MidLow>Girl/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Kid/Ragdoll/Hand_L")]             // and so does the kid
     [InlineData("130", "HighLeft>Boy/Ragdoll/Hand_L;MidRight>Girl/Ragdoll/Hand_R")]  // the boy takes the girl's pin
     [InlineData("130", "HighLeft>Boy/Ragdoll/Hand_L;OverDoor>Girl/Ragdoll/Hand_L")]  // and the low pin does not hold her
-    [InlineData("131", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
-    [InlineData("131", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
+    [InlineData("140", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // into the dynamite
+    [InlineData("140", "FarLeft>Boy/Ragdoll/Hand_L,MidPin>Girl/Ragdoll/Hand_R;RightHook>Boy2/Ragdoll/Hand_R;LeftHook>Girl2/Ragdoll/Hand_L")] // she alone is enough
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -44,7 +44,7 @@ public class MainLevels126To140Tests
     [InlineData("122")]
     [InlineData("126")]
     [InlineData("130")]
-    [InlineData("131")]
+    [InlineData("140")]
     public void Without_its_cut_the_level_is_lost(string level)
     {
         var result = Play(level, runner => runner.MakeSolutionCuts = false);
@@ -56,7 +56,7 @@ public class MainLevels126To140Tests
     {
         using var content = LevelContent.Repository();
         using var session = GameSession.Start(1, content.Root);
-        var result = new LevelRunner(session).Play("131", RopePlan.HintRopes);
+        var result = new LevelRunner(session).Play("140", RopePlan.HintRopes);
         Assert.Equal(LevelVerdict.Win, result.Verdict);
 
         var page = UIWinLose.Instance ?? throw new InvalidOperationException("no win page");
