@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Lifeline.Desktop.Drawing;
 using Lifeline.Engine;
 using Lifeline.Game.GameFlow;
+using Lifeline.Game.UI;
 using SkiaSharp;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -80,6 +81,7 @@ public sealed class ContactSheet
         string label = $"{id}  {Title(GameManager.CurrentLevelSceneName)}";
         var level = LevelManager.Instance;
         if (level != null && level != _previous) _waitingFor = level;
+        CloseTutorialClips();
         if (_waitingFor != null && _waitingFor.LevelState == LevelStates.PlayingSuperSlowTime && _waitingFor.CurrentTurnIndex() == 0)
         {
             if (++_phaseFrames < SettleFrames) return;
@@ -93,6 +95,14 @@ public sealed class ContactSheet
             Add(id, label, null, 0, 0, _waitingFor == null ? "did not load" : "did not reach its first player's phase");
             Finish();
         }
+    }
+
+    // A level met for the first time may open with its tutorial clip, which holds the scene until it is closed;
+    // the sheet closes it as soon as its close button shows, as a player would.
+    private static void CloseTutorialClips()
+    {
+        foreach (var video in GameObject.FindObjectsOfType<MyVideoPlayer>())
+            if (video.closeButton is { ActiveInHierarchy: true }) video.CloseButton();
     }
 
     private void Finish()

@@ -120,6 +120,17 @@ public class ExecutableTests
     }
 
     [SkippableFact]
+    public void The_contact_sheet_closes_a_tutorial_clip_to_reach_the_level_behind_it()
+    {
+        XDisplay.SkipUnlessAvailable();
+        // Level 7 opens, the first time, with its clip on how to cut, which holds the scene until it is closed.
+        string file = Path.Combine(Path.GetTempPath(), $"lifeline-sheet-clip-{Environment.ProcessId}.png");
+        var (code, stdout, err) = Run($"--contact-sheet \"{file}\" 7", 120);
+        Assert.True(code == 0, err);
+        Assert.Contains("contact sheet of 1 levels saved", stdout);
+    }
+
+    [SkippableFact]
     public void The_screenshot_option_saves_the_demo_scene_and_exits()
     {
         XDisplay.SkipUnlessAvailable();
