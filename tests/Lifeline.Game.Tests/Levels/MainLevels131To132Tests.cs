@@ -4,8 +4,8 @@ using Xunit.Abstractions;
 namespace Lifeline.Game.Tests.Levels;
 
 /// <summary>
-/// Levels 131 and 132 mean what they say: each tempting wrong rope loses, the cut that wins is lost when it is left
-/// out or made at another moment of the swing, and the solution still wins for a player who thinks before drawing.
+/// Levels 131 and 132 mean what they say: each tempting wrong rope loses, 131's cut is lost when it is left out or
+/// made at another moment of the swing, and both solutions still win for a player who thinks before drawing.
 /// </summary>
 public class MainLevels131To132Tests
 {
@@ -17,6 +17,9 @@ public class MainLevels131To132Tests
     [InlineData("131", "HighRight>Boy/Ragdoll/Hand_L")]       // set down on the long ledge, the bad guy lives
     [InlineData("131", "LowLeft>Boy/Ragdoll/Hand_L")]         // the boy is let down into the pit
     [InlineData("131", "FarLeft>BadGuy/Ragdoll/Hand_R")]      // the bad guy held, the boy let go
+    [InlineData("132", "TopRight>Boy/Ragdoll/Hand_R,OverLedge>Girl/Ragdoll/Hand_R")]         // held three units above the button
+    [InlineData("132", "TopMid>Boy/Ragdoll/Hand_R,Boy/Ragdoll/Hand_L>Girl/Ragdoll/Hand_R")]  // the ladder hangs over the spikes
+    [InlineData("132", "TopRight>Boy/Ragdoll/Hand_R,TopMid>Girl/Ragdoll/Hand_R")]            // each on a high pin, nobody on the button
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = Play(level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -48,6 +51,8 @@ public class MainLevels131To132Tests
     [Theory]
     [InlineData("131", 2.0)]
     [InlineData("131", 8.0)]
+    [InlineData("132", 2.0)]
+    [InlineData("132", 8.0)]
     public void The_solution_wins_for_a_player_who_thinks_before_drawing(string level, double thinkSeconds)
     {
         using var content = LevelContent.Repository();
