@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lifeline.Engine;
 using Lifeline.Engine.Scenes;
 using Lifeline.Engine.Scenes.Files;
@@ -46,6 +47,12 @@ public sealed class LevelCheck
     /// Scene names of the levels read straight from the content's build list, without starting a game; null when
     /// the build list has errors (a game then reports them).
     /// </summary>
+    /// <summary>
+    /// Real seconds of thought before drawing each turn's ropes (<see cref="LevelRunner.ThinkSeconds"/>): the hint
+    /// ropes must also win after each of these pauses, once per seed. None by default.
+    /// </summary>
+    public IReadOnlyList<double> ThinkPauses { get; init; } = Array.Empty<double>();
+
     public static List<string>? LevelsInBuildList(string? contentRoot)
     {
         var errors = new List<SceneFileError>();
@@ -100,10 +107,12 @@ public sealed class LevelCheck
         {
             Expect(RopePlan.HintRopes, LevelVerdict.Win, "with its hint ropes");
             Expect(RopePlan.NoRopes, LevelVerdict.Lose, "with no ropes");
+            foreach (double pause in ThinkPauses)
+                Expect(RopePlan.HintRopes, LevelVerdict.Win, $"with its hint ropes after a {pause.ToString("0.##", CultureInfo.InvariantCulture)} s pause", pause);
 
-            void Expect(RopePlan plan, LevelVerdict wanted, string how)
+            void Expect(RopePlan plan, LevelVerdict wanted, string how, double think = 0)
             {
-                var result = PlayOnce(id, plan, seed);
+                var result = PlayOnce(id, plan, seed, think);
                 foreach (var p in result.Problems)
                     if (!problems.Contains(p)) problems.Add(p);
                 if (result.Verdict != wanted)
@@ -116,8 +125,8 @@ public sealed class LevelCheck
         return new LevelCheckEntry(sceneName, failures, problems);
     }
 
-    /// <summary>One run in a fresh game, as a new player would meet the level.</summary>
-    public LevelRunResult PlayOnce(string levelId, RopePlan plan, int seed)
+    /// <summary>One run in a fresh game, as a new player would meet the level, who thinks <paramref name="thinkSeconds"/> before each turn's ropes.</summary>
+    public LevelRunResult PlayOnce(string levelId, RopePlan plan, int seed, double thinkSeconds = 0)
     {
         GameSession session;
         try
@@ -132,7 +141,7 @@ public sealed class LevelCheck
         {
             try
             {
-                return new LevelRunner(session).Play(levelId, plan);
+                return new LevelRunner(session) { ThinkSeconds = thinkSeconds }.Play(levelId, plan);
             }
             catch (Exception e)
             {

@@ -48,6 +48,13 @@ public sealed partial class LevelRunner
     /// <summary>Pass over a solution cut whose rope was never tied (other ropes were drawn), instead of failing the run.</summary>
     public bool SkipMissingCuts { get; set; }
 
+    /// <summary>
+    /// Real seconds the runner waits in each turn's player's phase before it draws, as a player who looks before
+    /// drawing does. Time crawls on meanwhile (some milliseconds of play in seconds), so the ropes are tied a little
+    /// later in the scene's motion than at once.
+    /// </summary>
+    public double ThinkSeconds { get; set; }
+
     public LevelRunResult Play(string levelId, RopePlan plan)
     {
         var problems = new List<LevelProblem>();
@@ -114,6 +121,11 @@ public sealed partial class LevelRunner
             // A scripted level may hide its anchors for a moment as the player's phase begins (a spotlight on
             // somebody); a player waits for them to come back, and so does the runner.
             host.RunUntil(() => game.GameState != GameStates.Playing || !StagedMoment.IsOn, StagingLimitSeconds);
+            if (ThinkSeconds > 0)
+            {
+                host.RunUntil(() => game.GameState != GameStates.Playing, ThinkSeconds);
+                if (Lost(game)) return Stop(LevelVerdict.Lose);
+            }
             var toDraw = RopesFor?.Invoke(level, t) ?? HintRopes(turn);
             for (int k = 0; k < toDraw.Count; k++)
             {
