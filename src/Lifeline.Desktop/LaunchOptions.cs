@@ -14,6 +14,11 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public bool CheckLevels { get; init; }
+    /// <summary>
+    /// --pause S (repeatable): real seconds a player looks before drawing each turn's ropes; --autoplay waits the one
+    /// given, --check-levels also plays the hint ropes after each pause given (they must still win).
+    /// </summary>
+    public IReadOnlyList<double> Pauses { get; init; } = Array.Empty<double>();
     /// <summary>--analyze-levels [ID ...]: measures the levels given (none: the whole build list).</summary>
     public bool AnalyzeLevels { get; init; }
     public IReadOnlyList<string> AnalyzeIds { get; init; } = Array.Empty<string>();
@@ -41,7 +46,7 @@ public sealed record LaunchOptions
     public bool Window { get; init; }
 
     public const string Usage =
-        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--analyze-levels [ID ...] [--out FILE] [--cap N]] [--workers N] [--contact-sheet FILE [ID ...]] [--demo] [--no-splash] [--record FILE] [--replay FILE [--window [--screenshot FILE --after S]]]";
+        "usage: Lifeline [--data-dir DIR] [--headless] [--level ID] [--screenshot FILE --after S] [--seed N] [--autoplay] [--check-levels] [--pause S ...] [--analyze-levels [ID ...] [--out FILE] [--cap N]] [--workers N] [--contact-sheet FILE [ID ...]] [--demo] [--no-splash] [--record FILE] [--replay FILE [--window [--screenshot FILE --after S]]]";
 
     /// <summary>The hidden option that makes the process a level worker (see LevelWorkerPool).</summary>
     public const string LevelWorkerOption = "--level-worker";
@@ -110,6 +115,14 @@ public sealed record LaunchOptions
                 case "--check-levels":
                     o = o with { CheckLevels = true };
                     break;
+                case "--pause":
+                {
+                    string? text = Value("S");
+                    if (text == null || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double pause) || !(pause > 0) || double.IsInfinity(pause))
+                        return Fail(out error, "--pause needs a number of seconds above 0, as in --pause 4.");
+                    o = o with { Pauses = o.Pauses.Append(pause).ToArray() };
+                    break;
+                }
                 case "--analyze-levels":
                     o = o with { AnalyzeLevels = true, AnalyzeIds = Ids() };
                     break;
@@ -155,7 +168,7 @@ public sealed record LaunchOptions
                     break;
                 default:
                     return Fail(out error, arg.StartsWith('-')
-                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels, --analyze-levels, --out, --cap, --workers, --contact-sheet, --demo, --no-splash, --record, --replay and --window."
+                        ? $"unknown option {arg}; the options are --data-dir, --headless, --level, --screenshot, --after, --seed, --autoplay, --check-levels, --pause, --analyze-levels, --out, --cap, --workers, --contact-sheet, --demo, --no-splash, --record, --replay and --window."
                         : $"unexpected argument \"{arg}\"; options start with -- (see --help).");
             }
         }
@@ -168,6 +181,8 @@ public sealed record LaunchOptions
         if ((o.Autoplay || o.CheckLevels) && o.ScreenshotFile != null) return Fail(out error, "--screenshot needs the window, so it cannot be used with --autoplay or --check-levels.");
         if (o.CheckLevels && o.Level != null) return Fail(out error, "--check-levels checks every level of the build list; to play one level use --level ID --autoplay.");
         if ((o.OutFile != null || o.Cap != null) && !o.AnalyzeLevels) return Fail(out error, "--out and --cap go with --analyze-levels.");
+        if (o.Pauses.Count > 0 && !o.CheckLevels && !o.Autoplay) return Fail(out error, "--pause goes with --check-levels or --autoplay.");
+        if (o.Pauses.Count > 1 && o.Autoplay) return Fail(out error, "--autoplay plays the level once, so it takes one --pause.");
         if (o.Workers != null && !o.AnalyzeLevels && !o.CheckLevels) return Fail(out error, "--workers goes with --check-levels or --analyze-levels.");
         int tools = (o.AnalyzeLevels ? 1 : 0) + (o.CheckLevels ? 1 : 0) + (o.Autoplay ? 1 : 0) + (o.ContactSheetFile != null ? 1 : 0);
         if (tools > 1) return Fail(out error, "--autoplay, --check-levels, --analyze-levels and --contact-sheet each do a run of their own; use one of them.");

@@ -129,7 +129,7 @@ public static class HeadlessRun
             using var session = GameSession.Start(options.Seed ?? 1, dataDir: options.DataDir,
                 beforeBoot: options.RecordFile == null ? null : (runtime, dir) =>
                     recorder = new ReplayRecorder(runtime, null, dir != null && Directory.Exists(dir) ? DataFolder.OpenAt(dir) : null));
-            result = new LevelRunner(session).Play(level, RopePlan.HintRopes);
+            result = new LevelRunner(session) { ThinkSeconds = options.Pauses.FirstOrDefault() }.Play(level, RopePlan.HintRopes);
             if (recorder != null && !SaveRecord(recorder, options.RecordFile!, out hashLine)) return 1;
             saveFailure = GameBoot.Flush();
         }
@@ -154,7 +154,8 @@ public static class HeadlessRun
 
     /// <summary>
     /// --check-levels: every level of the build list from a fresh start, with its hint ropes (must win) and with no
-    /// ropes (must lose), for each seed (--seed N checks that seed only). Exit code 1 when any level fails.
+    /// ropes (must lose), for each seed (--seed N checks that seed only), and with its hint ropes after each --pause
+    /// given. Exit code 1 when any level fails.
     /// </summary>
     public static int CheckLevels(LaunchOptions options)
     {
@@ -163,13 +164,13 @@ public static class HeadlessRun
         List<LevelCheckEntry> entries;
         try
         {
-            var check = new LevelCheck(null, seeds);
+            var check = new LevelCheck(null, seeds) { ThinkPauses = options.Pauses };
             if (WorkerCount(options) == 1) entries = check.Run(Console.Out);
             else
             {
                 // The workers start while this process reads the build list.
                 using var pool = WorkerPool(options);
-                entries = new ParallelLevelCheck(pool, seeds).RunAsync(LevelCheck.LevelsInBuildList(null) ?? check.Levels(), Console.Out).GetAwaiter().GetResult();
+                entries = new ParallelLevelCheck(pool, seeds, options.Pauses).RunAsync(LevelCheck.LevelsInBuildList(null) ?? check.Levels(), Console.Out).GetAwaiter().GetResult();
             }
         }
         catch (LevelSessionException e)

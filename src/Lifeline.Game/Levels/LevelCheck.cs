@@ -44,15 +44,15 @@ public sealed class LevelCheck
     }
 
     /// <summary>
-    /// Scene names of the levels read straight from the content's build list, without starting a game; null when
-    /// the build list has errors (a game then reports them).
-    /// </summary>
-    /// <summary>
     /// Real seconds of thought before drawing each turn's ropes (<see cref="LevelRunner.ThinkSeconds"/>): the hint
     /// ropes must also win after each of these pauses, once per seed. None by default.
     /// </summary>
     public IReadOnlyList<double> ThinkPauses { get; init; } = Array.Empty<double>();
 
+    /// <summary>
+    /// Scene names of the levels read straight from the content's build list, without starting a game; null when
+    /// the build list has errors (a game then reports them).
+    /// </summary>
     public static List<string>? LevelsInBuildList(string? contentRoot)
     {
         var errors = new List<SceneFileError>();

@@ -21,9 +21,10 @@ public enum LevelJobKind
 
 /// <summary>
 /// One piece of work on one level, small enough to hand to any worker: every job starts its runs from a fresh
-/// game, so its result does not depend on where or after what it runs.
+/// game, so its result does not depend on where or after what it runs. A check's <see cref="Pauses"/> are the
+/// <see cref="LevelCheck.ThinkPauses"/> it also plays.
 /// </summary>
-public sealed record LevelJob(LevelJobKind Kind, string Level, int[] Seeds, List<ChoiceRope>? Ropes = null, List<string>? Anchors = null);
+public sealed record LevelJob(LevelJobKind Kind, string Level, int[] Seeds, List<ChoiceRope>? Ropes = null, List<string>? Anchors = null, double[]? Pauses = null);
 
 /// <summary>How one seed's run of a choice ended; <see cref="Reason"/> says why it had no verdict.</summary>
 public sealed record SeedVerdict(int Seed, LevelVerdict Verdict, string? Reason);
@@ -97,7 +98,7 @@ public sealed class LevelJobs
 
     private LevelJobResult Check(LevelJob job)
     {
-        var entry = new LevelCheck(_contentRoot, job.Seeds).CheckLevel(job.Level);
+        var entry = new LevelCheck(_contentRoot, job.Seeds) { ThinkPauses = job.Pauses ?? Array.Empty<double>() }.CheckLevel(job.Level);
         return new LevelJobResult { Scene = entry.SceneName, Failures = entry.Failures.ToList(), Problems = entry.Problems.ToList() };
     }
 

@@ -9,18 +9,20 @@ public sealed class ParallelLevelCheck
 {
     private readonly ILevelJobRunner _runner;
     private readonly IReadOnlyList<int> _seeds;
+    private readonly double[] _pauses;
 
-    public ParallelLevelCheck(ILevelJobRunner runner, IReadOnlyList<int> seeds)
+    public ParallelLevelCheck(ILevelJobRunner runner, IReadOnlyList<int> seeds, IReadOnlyList<double>? pauses = null)
     {
         if (seeds.Count == 0) throw new ArgumentException("the check needs at least one seed", nameof(seeds));
         _runner = runner;
         _seeds = seeds;
+        _pauses = pauses?.ToArray() ?? Array.Empty<double>();
     }
 
     public async Task<List<LevelCheckEntry>> RunAsync(IReadOnlyList<string> sceneNames, TextWriter output)
     {
         var jobs = sceneNames
-            .Select(scene => (Scene: scene, BySeed: _seeds.Select(seed => _runner.RunAsync(new LevelJob(LevelJobKind.Check, scene, new[] { seed }))).ToList()))
+            .Select(scene => (Scene: scene, BySeed: _seeds.Select(seed => _runner.RunAsync(new LevelJob(LevelJobKind.Check, scene, new[] { seed }, Pauses: _pauses))).ToList()))
             .ToList();
         var entries = new List<LevelCheckEntry>();
         foreach (var (scene, bySeed) in jobs)

@@ -38,6 +38,9 @@ public class LaunchOptionsTests
         var all = LaunchOptions.Parse(new[] { "--analyze-levels" }, out _);
         Assert.Empty(all!.AnalyzeIds);
 
+        var paused = LaunchOptions.Parse(new[] { "--check-levels", "--pause", "2", "--pause", "6.5" }, out _);
+        Assert.Equal(new[] { 2.0, 6.5 }, paused!.Pauses);
+
         var sheet = LaunchOptions.Parse(new[] { "--contact-sheet", "s.png", "7", "8" }, out _);
         Assert.Equal("s.png", sheet!.ContactSheetFile);
         Assert.Equal(new[] { "7", "8" }, sheet.ContactSheetIds);
@@ -71,6 +74,10 @@ public class LaunchOptionsTests
     [InlineData("--replay a.replay --screenshot p.png --after 2", "--replay plays a recorded play exactly as it was")] // a photograph needs the window
     [InlineData("--replay a.replay --window --after 2", "--after goes with --screenshot")]
     [InlineData("--record a.replay --check-levels", "--record records one play")]
+    [InlineData("--pause 2", "--pause goes with --check-levels or --autoplay")]
+    [InlineData("--check-levels --pause 0", "--pause needs a number of seconds above 0")]
+    [InlineData("--check-levels --pause NaN", "--pause needs a number of seconds above 0")]
+    [InlineData("--level 3 --autoplay --pause 1 --pause 2", "takes one --pause")]
     public void Mistakes_are_refused_with_one_sentence(string line, string expected)
     {
         var o = LaunchOptions.Parse(line.Split(' '), out var error);

@@ -129,19 +129,21 @@ public class LevelAnalyzerTests
     {
         using var content = AnalyzerFixtures();
         int[] seeds = { 1, 2 };
-        // A level failing with both seeds, one whose problems repeat with every seed, and one that does not load.
+        double[] pauses = { 1.5 };
+        // A level failing with both seeds (and after the pause), one whose problems repeat with every seed, and one that does not load.
         var levels = LevelCheck.LevelsInBuildList(content.Root)!.Where(l => l is "7-Wrong Rope" or "9-Not An Anchor" or "10-Broken File").ToList();
         Assert.Equal(3, levels.Count);
         var serial = new StringWriter();
-        new LevelCheck(content.Root, seeds).Run(serial, levels);
+        new LevelCheck(content.Root, seeds) { ThinkPauses = pauses }.Run(serial, levels);
 
         using var runner = new InProcessLevelJobRunner(content.Root);
         var parallel = new StringWriter();
-        new ParallelLevelCheck(runner, seeds).RunAsync(levels, parallel).GetAwaiter().GetResult();
+        new ParallelLevelCheck(runner, seeds, pauses).RunAsync(levels, parallel).GetAwaiter().GetResult();
         _output.WriteLine(parallel.ToString());
 
         Assert.Equal(serial.ToString(), parallel.ToString());
-        Assert.Contains("FAIL  7-Wrong Rope: with its hint ropes: Lose, expected Win (seed 1); with its hint ropes: Lose, expected Win (seed 2)", parallel.ToString());
+        Assert.Contains("FAIL  7-Wrong Rope: with its hint ropes: Lose, expected Win (seed 1); with its hint ropes after a 1.5 s pause: Lose, expected Win (seed 1); "
+            + "with its hint ropes: Lose, expected Win (seed 2); with its hint ropes after a 1.5 s pause: Lose, expected Win (seed 2)", parallel.ToString());
         Assert.Single(parallel.ToString().Split('\n'), l => l.Contains("uses the anchor Boy/Ragdoll/Hand_R/Anchor again"));
     }
 
