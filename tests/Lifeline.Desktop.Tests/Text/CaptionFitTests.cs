@@ -33,6 +33,30 @@ public class CaptionFitTests
         Assert.True(overflowing.Count == 0, string.Join("\n", overflowing));
     }
 
+    [SkippableFact]
+    public void The_countdown_dial_of_a_timed_sliding_floor_holds_its_seconds()
+    {
+        FontSet? fonts;
+        try { fonts = new FontSet(FontLocator.Find()); }
+        catch (FontNotFoundException) { fonts = null; }
+        Skip.If(fonts == null, "no system font installed");
+        using var _ = fonts;
+
+        // Level 106's floor slides away on the dial's clock; the widest label it can show is 9.9 seconds left.
+        using var session = GameSession.Start(1);
+        Lifeline.Game.GameFlow.GameManager.Instance!.LoadLevel("106");
+        Assert.True(session.Host.RunUntil(() => GameObject.FindObjectsOfType<Lifeline.Game.UI.Timer>(includeInactive: true).Length > 0, 5));
+        Canvas.ForceUpdateCanvases();
+        foreach (var timer in GameObject.FindObjectsOfType<Lifeline.Game.UI.Timer>(includeInactive: true))
+        {
+            var label = timer.timerText!;
+            var dial = timer.container!.GetComponent<UIRect>()!;
+            label.Text = timer.Format(9.9f, "0.0");
+            float width = label.GetLayout(fonts, label.GetComponent<UIRect>()!.Rect.Width).Width;
+            Assert.True(width <= dial.Rect.Width, $"\"{label.VisibleText}\" is {width:0} wide on a dial of {dial.Rect.Width:0}");
+        }
+    }
+
     private static string Path(GameObject go)
     {
         string path = go.Name;
