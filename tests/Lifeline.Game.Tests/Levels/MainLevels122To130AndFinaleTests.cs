@@ -7,14 +7,14 @@ using Xunit.Abstractions;
 namespace Lifeline.Game.Tests.Levels;
 
 /// <summary>
-/// The last main levels and the finale (built as 126 to 140, numbered for now 122 to 131 straight after 121) mean what they say: each one's most tempting wrong answer loses, a level won by
+/// Levels 122 to 130 and the finale 140 mean what they say: each one's most tempting wrong answer loses, a level won by
 /// a cut is lost without it, and the finale's win page leads back to the main menu, since no level follows it.
 /// </summary>
-public class MainLevels126To140Tests
+public class MainLevels122To130AndFinaleTests
 {
     private readonly ITestOutputHelper _output;
 
-    public MainLevels126To140Tests(ITestOutputHelper output) => _output = output;
+    public MainLevels122To130AndFinaleTests(ITestOutputHelper output) => _output = output;
 
     [Theory]
     [InlineData("122", "MidPin>Boy/Ragdoll/Hand_L,FarRight>Girl/Ragdoll/Hand_R")]     // the nearest pin swings him into the saw
