@@ -7,8 +7,13 @@ namespace Lifeline.Engine.Storage;
 /// and go out as the next commit. A commit that fails (read-only folder, full disk) keeps everything pending in
 /// memory and reports why; it is tried again with the next write and at <see cref="Flush"/>, which the host calls
 /// at exit.
+///
+/// A save on the frame of a win allocates nothing here: the commit runs as a work item of the thread pool (no task
+/// per commit), the two tables of pending and in-flight contents take turns, and the arrays that
+/// <see cref="Snapshot"/> hands out come back once their commit has reached the disk, one kept per file, to be
+/// filled again by the next save of that file when it has the same length.
 /// </summary>
-public sealed class SaveWriter
+public sealed class SaveWriter : IThreadPoolWorkItem
 {
     private readonly DataFolder _folder;
     private readonly object _gate = new();
@@ -16,9 +21,20 @@ public sealed class SaveWriter
     // Handed over and not yet on the disk; null content deletes the file.
     private Dictionary<string, byte[]?> _pending = new(StringComparer.Ordinal);
 
-    // Being committed by the background task right now.
+    // Being committed by the background work item right now; the other table waits empty for the next commit.
     private Dictionary<string, byte[]?>? _inFlight;
-    private Task? _task;
+    private Dictionary<string, byte[]?>? _emptyTable = new(StringComparer.Ordinal);
+
+    // Arrays made by Snapshot and not handed out now, one per file; and every array Snapshot made that is pending
+    // or in flight, so only the writer's own arrays are ever filled again.
+    private readonly Dictionary<string, byte[]> _spare = new(StringComparer.Ordinal);
+    private readonly HashSet<byte[]> _own = new(ReferenceEqualityComparer.Instance);
+
+    // Names already checked and their keys, so a save works neither out again.
+    private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
+
+    // True while a commit is queued or running (in the background or in Flush).
+    private bool _busy;
     private string? _failure;
     private int _failureCount;
     private int _commitCount;
@@ -60,28 +76,94 @@ public sealed class SaveWriter
         ArgumentNullException.ThrowIfNull(files);
         lock (_gate)
         {
-            foreach (var (name, content) in files)
-            {
-                _folder.PathOf(name); // refuse a bad name now, in the caller, not later in the background
-                _pending[Key(name)] = content;
-            }
+            foreach (var (name, content) in files) Pend(name, content);
             StartIfIdle();
         }
     }
 
-    public void Write(string name, byte[] content) => Write(new[] { new KeyValuePair<string, byte[]?>(name, content) });
+    /// <summary>As <see cref="Write(IEnumerable{KeyValuePair{string, byte[]}})"/>, for a table of contents (walked without allocating).</summary>
+    public void Write(Dictionary<string, byte[]?> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        lock (_gate)
+        {
+            foreach (var (name, content) in files) Pend(name, content);
+            StartIfIdle();
+        }
+    }
 
-    /// <summary>The newest content handed over for <paramref name="name"/> that may not be on the disk yet.</summary>
+    public void Write(string name, byte[] content)
+    {
+        lock (_gate)
+        {
+            Pend(name, content);
+            StartIfIdle();
+        }
+    }
+
+    /// <summary>
+    /// An array holding <paramref name="content"/>, to be handed to <see cref="Write(string, byte[])"/> for
+    /// <paramref name="name"/>: the array of an earlier save of that file that has reached the disk when it has the
+    /// same length, else a new one. The caller gives it away with the write and keeps no reference to it.
+    /// </summary>
+    public byte[] Snapshot(string name, ReadOnlySpan<byte> content)
+    {
+        lock (_gate)
+        {
+            string key = KeyOf(name);
+            byte[] bytes = _spare.Remove(key, out var spare) && spare.Length == content.Length ? spare : new byte[content.Length];
+            if (!ReferenceEquals(bytes, spare) && spare != null) _own.Remove(spare);
+            content.CopyTo(bytes);
+            _own.Add(bytes);
+            return bytes;
+        }
+    }
+
+    /// <summary>An array from <see cref="Snapshot"/> that was not handed over after all (a newer save replaced it).</summary>
+    public void GiveBack(string name, byte[] bytes)
+    {
+        lock (_gate) Release(KeyOf(name), bytes);
+    }
+
+    /// <summary>A copy of the newest content handed over for <paramref name="name"/> that may not be on the disk
+    /// yet (a copy, since the writer fills its arrays again once they are written).</summary>
     public bool TryGetUnwritten(string name, out byte[]? content)
     {
         string key = Key(name);
         lock (_gate)
         {
-            if (_pending.TryGetValue(key, out content)) return true;
-            if (_inFlight != null && _inFlight.TryGetValue(key, out content)) return true;
+            if (_pending.TryGetValue(key, out content) || (_inFlight != null && _inFlight.TryGetValue(key, out content)))
+            {
+                content = (byte[]?)content?.Clone();
+                return true;
+            }
         }
         content = null;
         return false;
+    }
+
+    // Under the gate. A content replaced before it was written goes back to the spares at once.
+    private void Pend(string name, byte[]? content)
+    {
+        string key = KeyOf(name);
+        if (_pending.TryGetValue(key, out var replaced) && replaced != null && !ReferenceEquals(replaced, content)) Release(key, replaced);
+        _pending[key] = content;
+    }
+
+    // Under the gate: an array of the writer's own that nobody holds any more is kept for the next save of its file.
+    private void Release(string key, byte[] bytes)
+    {
+        if (!_own.Contains(bytes)) return;
+        if (_spare.Remove(key, out var older) && !ReferenceEquals(older, bytes)) _own.Remove(older);
+        _spare[key] = bytes;
+    }
+
+    // Under the gate: the key of a name, refusing a bad name now, in the caller, not later in the background.
+    private string KeyOf(string name)
+    {
+        if (_keys.TryGetValue(name, out var key)) return key;
+        _folder.PathOf(name);
+        return _keys[name] = Key(name);
     }
 
     /// <summary>True when <paramref name="name"/> has content handed over that may not be on the disk yet.</summary>
@@ -96,49 +178,55 @@ public sealed class SaveWriter
     {
         while (true)
         {
-            Task? running;
             lock (_gate)
             {
-                running = _task;
-                if (running == null)
+                if (_busy)
                 {
-                    if (_pending.Count == 0) return true;
-                    // Commit on the caller's thread: at exit there is no frame left to keep smooth.
-                    _task = Task.CompletedTask;
+                    Monitor.Wait(_gate);
+                    continue;
                 }
-            }
-            if (running != null)
-            {
-                running.Wait();
-                continue;
+                if (_pending.Count == 0) return true;
+                // Commit on the caller's thread: at exit there is no frame left to keep smooth.
+                _busy = true;
             }
             bool written = CommitPending();
-            lock (_gate) _task = null;
+            Idle();
             if (!written) return false;
         }
     }
 
+    // Under the gate.
     private void StartIfIdle()
     {
-        if (_task != null) return;
-        _task = Task.Run(Drain);
+        if (_busy) return;
+        _busy = true;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    private void Drain()
+    private void Idle()
     {
-        while (CommitPending())
+        lock (_gate)
         {
+            _busy = false;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            bool written = CommitPending();
             lock (_gate)
             {
-                if (_pending.Count == 0)
-                {
-                    _task = null;
-                    return;
-                }
+                // Done, or failed: failed contents stay pending until the next write or the flush at exit tries
+                // again. Checked under the gate, so a write handed over meanwhile is never left waiting.
+                if (written && _pending.Count > 0) continue;
+                _busy = false;
+                Monitor.PulseAll(_gate);
+                return;
             }
         }
-        // Failed: the contents stay pending until the next write or the flush at exit tries again.
-        lock (_gate) _task = null;
     }
 
     /// <summary>Commits what is pending as one change; false when the disk refused it (it is then pending again).</summary>
@@ -150,7 +238,8 @@ public sealed class SaveWriter
             if (_pending.Count == 0) return true;
             batch = _pending;
             _inFlight = batch;
-            _pending = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
+            _pending = _emptyTable ?? new Dictionary<string, byte[]?>(StringComparer.Ordinal);
+            _emptyTable = null;
         }
         try
         {
@@ -158,6 +247,10 @@ public sealed class SaveWriter
             Interlocked.Increment(ref _commitCount);
             lock (_gate)
             {
+                foreach (var (name, content) in batch)
+                    if (content != null) Release(name, content);
+                batch.Clear();
+                _emptyTable = batch;
                 _inFlight = null;
                 if (_failure != null) Log.Info($"saving works again in {_folder.Root}");
                 _failure = null;
@@ -170,7 +263,10 @@ public sealed class SaveWriter
             lock (_gate)
             {
                 // Contents handed over meanwhile are newer than the failed batch.
-                foreach (var (name, content) in batch) _pending.TryAdd(name, content);
+                foreach (var (name, content) in batch)
+                    if (!_pending.TryAdd(name, content) && content != null) Release(name, content);
+                batch.Clear();
+                _emptyTable = batch;
                 _inFlight = null;
             }
             Failed(e);

@@ -23,15 +23,17 @@ public sealed class SaveFiles
     /// <summary>A save file is a few kilobytes; anything this large is not one of ours.</summary>
     internal const int MaxFileBytes = 4 << 20;
 
-    private sealed record Format(string FileName, Func<object, byte[]> Encode, Func<Stream, object> Decode);
+    private delegate ReadOnlySpan<byte> Encoder(object record);
+
+    private sealed record Format(string FileName, Encoder Encode, Func<Stream, object> Decode);
 
     // Keyed by the stored object's type: the level file holds a list, the others a single record.
     private static readonly Dictionary<Type, Format> Formats = new()
     {
-        [typeof(List<LevelSaveInfo>)] = new(levelinfoFilename, o => SaveFileEncoder.Encode((List<LevelSaveInfo>)o), SaveFileDecoder.DecodeLevelList),
-        [typeof(OtherSaveInfo)] = new(otherFileName, o => SaveFileEncoder.Encode((OtherSaveInfo)o), SaveFileDecoder.DecodeOther),
-        [typeof(SkinSaveInfo)] = new(skinFileName, o => SaveFileEncoder.Encode((SkinSaveInfo)o), SaveFileDecoder.DecodeSkins),
-        [typeof(RopeSkinSaveInfo)] = new(ropeSkinFileName, o => SaveFileEncoder.Encode((RopeSkinSaveInfo)o), SaveFileDecoder.DecodeRopeSkins),
+        [typeof(List<LevelSaveInfo>)] = new(levelinfoFilename, o => SaveFileEncoder.EncodeKept((List<LevelSaveInfo>)o), SaveFileDecoder.DecodeLevelList),
+        [typeof(OtherSaveInfo)] = new(otherFileName, o => SaveFileEncoder.EncodeKept((OtherSaveInfo)o), SaveFileDecoder.DecodeOther),
+        [typeof(SkinSaveInfo)] = new(skinFileName, o => SaveFileEncoder.EncodeKept((SkinSaveInfo)o), SaveFileDecoder.DecodeSkins),
+        [typeof(RopeSkinSaveInfo)] = new(ropeSkinFileName, o => SaveFileEncoder.EncodeKept((RopeSkinSaveInfo)o), SaveFileDecoder.DecodeRopeSkins),
     };
 
     private readonly DataFolder _folder;
@@ -101,9 +103,8 @@ public sealed class SaveFiles
     private void EndBatch()
     {
         if (_batchDepth == 0 || --_batchDepth > 0 || _batch.Count == 0) return;
-        var files = _batch.ToArray();
+        _folder.Writer.Write(_batch);
         _batch.Clear();
-        _folder.Writer.Write(files);
     }
 
     /// <summary>Deletes one save file (debug keys); the record in memory is not touched.</summary>
@@ -135,8 +136,11 @@ public sealed class SaveFiles
     private void Save(Type storedType, object value)
     {
         Format format = FormatOf(storedType);
-        // Encoded now, so the bytes are a snapshot of the record and one that cannot be encoded never reaches the disk.
-        byte[] bytes = format.Encode(value);
+        // Encoded now, so the bytes are a snapshot of the record and one that cannot be encoded never reaches the disk;
+        // the writer's array for the file is filled again when its last save has reached the disk.
+        // A file saved twice in one batch gives its first array back before the second save takes one.
+        if (_batchDepth > 0 && _batch.Remove(format.FileName, out var earlier) && earlier != null) _folder.Writer.GiveBack(format.FileName, earlier);
+        byte[] bytes = _folder.Writer.Snapshot(format.FileName, format.Encode(value));
         if (_batchDepth > 0) _batch[format.FileName] = bytes;
         else _folder.Writer.Write(format.FileName, bytes);
     }
