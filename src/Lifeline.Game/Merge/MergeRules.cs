@@ -50,4 +50,49 @@ public static class MergeRules
     }
 
     public static int RankOf(CharacterC person) => person.MergeChar is MergeCharacter m ? m.Rank : 1;
+
+    /// <summary>Most people of one side whose merges are worked out ahead; a larger side makes its people as it merges.</summary>
+    public const int MostPeopleForeseen = 10;
+
+    /// <summary>
+    /// How many people of each template the merges of one side can make at once: a merge makes the template of the
+    /// two ranks' sum (ranks without items), and a person made by a merge may merge again, so every group of two or
+    /// more of the side's people can become one person; groups that do not share anyone can all exist at once.
+    /// Per template, the most groups without a shared person whose sum it is made for. Empty for a side of more than
+    /// <see cref="MostPeopleForeseen"/>.
+    /// </summary>
+    public static Dictionary<CharacterC, int> PeopleMergesCanMake(IReadOnlyList<int> ranksWithoutItems, IReadOnlyList<CharacterC> templates)
+    {
+        var counts = new Dictionary<CharacterC, int>(ReferenceEqualityComparer.Instance);
+        int n = ranksWithoutItems.Count;
+        if (n < 2 || n > MostPeopleForeseen) return counts;
+        int all = (1 << n) - 1;
+        // The template every group of two or more would become.
+        var made = new CharacterC?[all + 1];
+        for (int group = 1; group <= all; group++)
+        {
+            if ((group & (group - 1)) == 0) continue; // one person merges with nobody
+            int sum = 0;
+            for (int i = 0; i < n; i++)
+                if ((group & (1 << i)) != 0) sum += ranksWithoutItems[i];
+            made[group] = TemplateFor(templates, sum);
+        }
+        var most = new int[all + 1];
+        foreach (var template in templates)
+        {
+            if (counts.ContainsKey(template)) continue;
+            // most[people] = the most groups without a shared person, among these people, that become this template.
+            for (int people = 1; people <= all; people++)
+            {
+                int best = most[people & (people - 1)]; // the lowest person stays out of every group
+                int lowest = people & -people;
+                for (int group = people; group > 0; group = (group - 1) & people)
+                    if ((group & lowest) != 0 && ReferenceEquals(made[group], template))
+                        best = Math.Max(best, 1 + most[people & ~group]);
+                most[people] = best;
+            }
+            if (most[all] > 0) counts[template] = most[all];
+        }
+        return counts;
+    }
 }
