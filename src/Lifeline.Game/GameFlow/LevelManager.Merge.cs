@@ -181,16 +181,19 @@ public sealed partial class LevelManager
         }
         _readyHolder = new GameObject("MergeReady");
         _readyHolder.SetActive(false);
-        MakeReady(MergeRules.PeopleMergesCanMake(humans, AllRankHuman));
-        MakeReady(MergeRules.PeopleMergesCanMake(demons, AllRankDemon));
+        MakeReady(humans, AllRankHuman);
+        MakeReady(demons, AllRankDemon);
     }
 
-    private void MakeReady(Dictionary<CharacterC, int> counts)
+    private void MakeReady(List<int> ranks, List<CharacterC> templates)
     {
-        foreach (var (template, count) in counts)
+        var counts = MergeRules.PeopleMergesCanMake(ranks, MergeRules.RanksOf(templates));
+        for (int t = 0; t < counts.Length; t++)
         {
-            if (!_readyPeople.TryGetValue(template, out var ready)) _readyPeople[template] = ready = new Stack<GameObject>(count);
-            for (int i = 0; i < count; i++) ready.Push(Instantiate(template.GameObject, _readyHolder!.Transform));
+            if (counts[t] == 0) continue;
+            var template = templates[t];
+            if (!_readyPeople.TryGetValue(template, out var ready)) _readyPeople[template] = ready = new Stack<GameObject>(counts[t]);
+            for (int i = 0; i < counts[t]; i++) ready.Push(Instantiate(template.GameObject, _readyHolder!.Transform));
         }
     }
 

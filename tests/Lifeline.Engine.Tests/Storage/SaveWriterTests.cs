@@ -94,4 +94,61 @@ public sealed class SaveWriterTests : IDisposable
         DataFolder.OpenAt(_temp.Path);
         Assert.Equal(("a 2", "b 1"), (OnDisk("A.dat"), OnDisk("B.dat")));
     }
+
+    [Fact]
+    public void A_snapshot_array_is_filled_again_only_once_its_save_is_on_the_disk()
+    {
+        var writer = _folder.Writer;
+        byte[] first = writer.Snapshot("A.dat", "a 1"u8);
+        writer.Write("A.dat", first);
+        // Still pending or being written: a second save of the same length gets an array of its own.
+        byte[] second = writer.Snapshot("A.dat", "a 2"u8);
+        Assert.NotSame(first, second);
+        Assert.Equal("a 1", Encoding.UTF8.GetString(first));
+        writer.Write("A.dat", second);
+        Assert.True(writer.Flush());
+        Assert.Equal("a 2", OnDisk("A.dat"));
+
+        // On the disk: the next save of that length fills it again, one of another length takes a new array.
+        byte[] third = writer.Snapshot("A.dat", "a 3"u8);
+        Assert.True(ReferenceEquals(third, second) || ReferenceEquals(third, first));
+        writer.Write("A.dat", third);
+        Assert.True(writer.Flush());
+        byte[] longer = writer.Snapshot("A.dat", "a 40"u8);
+        Assert.NotSame(third, longer);
+        writer.Write("A.dat", longer);
+        Assert.True(writer.Flush());
+        Assert.Equal("a 40", OnDisk("A.dat"));
+    }
+
+    [Fact]
+    public void What_a_read_gets_of_an_unwritten_save_is_its_own_copy()
+    {
+        Directory.CreateDirectory(Path.Combine(_temp.Path, "A.dat")); // the disk refuses, so the save stays in memory
+        var writer = _folder.Writer;
+        writer.Write("A.dat", writer.Snapshot("A.dat", "a 1"u8));
+        Assert.False(writer.Flush());
+        byte[] read = _folder.ReadNewest("A.dat", 100)!;
+        read[0] = (byte)'x';
+        Assert.Equal("a 1", Encoding.UTF8.GetString(_folder.ReadNewest("A.dat", 100)!));
+        Directory.Delete(Path.Combine(_temp.Path, "A.dat"));
+        Assert.True(writer.Flush());
+        Assert.Equal("a 1", OnDisk("A.dat"));
+    }
+
+    [Fact]
+    public void Saves_handed_over_from_many_threads_while_commits_run_all_land()
+    {
+        var writer = _folder.Writer;
+        Parallel.For(0, 8, t =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                string name = $"F{t}.dat";
+                writer.Write(name, writer.Snapshot(name, Encoding.UTF8.GetBytes($"{t} {i % 10}")));
+            }
+        });
+        Assert.True(writer.Flush());
+        for (int t = 0; t < 8; t++) Assert.Equal($"{t} 9", OnDisk($"F{t}.dat"));
+    }
 }
