@@ -8,27 +8,26 @@ namespace Lifeline.Engine.Storage;
 /// memory and reports why; it is tried again with the next write and at <see cref="Flush"/>, which the host calls
 /// at exit.
 ///
-/// A save on the frame of a win allocates nothing here: the commit runs as a work item of the thread pool (no task
-/// per commit), the two tables of pending and in-flight contents take turns, and the arrays that
-/// <see cref="Snapshot"/> hands out come back once their commit has reached the disk, one kept per file, to be
-/// filled again by the next save of that file when it has the same length.
+/// A save on the frame of a win allocates nothing here: contents handed over as spans are copied into buffers the
+/// writer keeps per file (their exact files' arrays are made by the commit, in the background), the commit runs as
+/// a work item of the thread pool (no task per commit), and the tables of pending and in-flight contents take turns.
 /// </summary>
 public sealed class SaveWriter : IThreadPoolWorkItem
 {
     private readonly DataFolder _folder;
     private readonly object _gate = new();
 
-    // Handed over and not yet on the disk; null content deletes the file.
+    // Handed over as whole arrays and not yet on the disk; null content deletes the file.
     private Dictionary<string, byte[]?> _pending = new(StringComparer.Ordinal);
+
+    // Handed over as spans: copied into the file's kept buffer, with the content's length; newer than the same
+    // file's entry in the pending table, which a span replaces.
+    private readonly Dictionary<string, int> _staged = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _stageBuffers = new(StringComparer.Ordinal);
 
     // Being committed by the background work item right now; the other table waits empty for the next commit.
     private Dictionary<string, byte[]?>? _inFlight;
     private Dictionary<string, byte[]?>? _emptyTable = new(StringComparer.Ordinal);
-
-    // Arrays made by Snapshot and not handed out now, one per file; and every array Snapshot made that is pending
-    // or in flight, so only the writer's own arrays are ever filled again.
-    private readonly Dictionary<string, byte[]> _spare = new(StringComparer.Ordinal);
-    private readonly HashSet<byte[]> _own = new(ReferenceEqualityComparer.Instance);
 
     // Names already checked and their keys, so a save works neither out again.
     private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
@@ -47,7 +46,8 @@ public sealed class SaveWriter : IThreadPoolWorkItem
     {
         lock (_gate)
         {
-            foreach (var (name, content) in files) _pending.TryAdd(Key(name), content);
+            foreach (var (name, content) in files)
+                if (!_staged.ContainsKey(Key(name))) _pending.TryAdd(Key(name), content);
         }
         Failed(why);
     }
@@ -67,22 +67,11 @@ public sealed class SaveWriter : IThreadPoolWorkItem
     /// <summary>True while something handed over has not reached the disk.</summary>
     public bool HasPending
     {
-        get { lock (_gate) return _pending.Count > 0 || _inFlight != null; }
+        get { lock (_gate) return Waiting || _inFlight != null; }
     }
 
     /// <summary>Hands over new contents (null deletes) to be written together; never blocks on the disk.</summary>
     public void Write(IEnumerable<KeyValuePair<string, byte[]?>> files)
-    {
-        ArgumentNullException.ThrowIfNull(files);
-        lock (_gate)
-        {
-            foreach (var (name, content) in files) Pend(name, content);
-            StartIfIdle();
-        }
-    }
-
-    /// <summary>As <see cref="Write(IEnumerable{KeyValuePair{string, byte[]}})"/>, for a table of contents (walked without allocating).</summary>
-    public void Write(Dictionary<string, byte[]?> files)
     {
         ArgumentNullException.ThrowIfNull(files);
         lock (_gate)
@@ -102,60 +91,78 @@ public sealed class SaveWriter : IThreadPoolWorkItem
     }
 
     /// <summary>
-    /// An array holding <paramref name="content"/>, to be handed to <see cref="Write(string, byte[])"/> for
-    /// <paramref name="name"/>: the array of an earlier save of that file that has reached the disk when it has the
-    /// same length, else a new one. The caller gives it away with the write and keeps no reference to it.
+    /// Hands over new contents to be written together, copied before this returns: the caller may fill its memory
+    /// again at once. Allocates nothing once the writer's buffer for each file has grown to the file's size.
     /// </summary>
-    public byte[] Snapshot(string name, ReadOnlySpan<byte> content)
+    public void Write(List<KeyValuePair<string, ReadOnlyMemory<byte>>> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        lock (_gate)
+        {
+            foreach (var (name, content) in files) Stage(name, content.Span);
+            StartIfIdle();
+        }
+    }
+
+    /// <summary>As <see cref="Write(List{KeyValuePair{string, ReadOnlyMemory{byte}}})"/>, for one file.</summary>
+    public void Write(string name, ReadOnlySpan<byte> content)
+    {
+        lock (_gate)
+        {
+            Stage(name, content);
+            StartIfIdle();
+        }
+    }
+
+    /// <summary>Makes the kept buffer for <paramref name="name"/> at least <paramref name="bytes"/> long now (when a
+    /// game starts), so the first save of the file, on the frame of a win, allocates nothing.</summary>
+    public void Reserve(string name, int bytes)
     {
         lock (_gate)
         {
             string key = KeyOf(name);
-            byte[] bytes = _spare.Remove(key, out var spare) && spare.Length == content.Length ? spare : new byte[content.Length];
-            if (!ReferenceEquals(bytes, spare) && spare != null) _own.Remove(spare);
-            content.CopyTo(bytes);
-            _own.Add(bytes);
-            return bytes;
+            if (!_stageBuffers.TryGetValue(key, out var buffer) || buffer.Length < bytes) _stageBuffers[key] = new byte[bytes];
         }
     }
 
-    /// <summary>An array from <see cref="Snapshot"/> that was not handed over after all (a newer save replaced it).</summary>
-    public void GiveBack(string name, byte[] bytes)
-    {
-        lock (_gate) Release(KeyOf(name), bytes);
-    }
-
-    /// <summary>A copy of the newest content handed over for <paramref name="name"/> that may not be on the disk
-    /// yet (a copy, since the writer fills its arrays again once they are written).</summary>
+    /// <summary>The newest content handed over for <paramref name="name"/> that may not be on the disk yet.</summary>
     public bool TryGetUnwritten(string name, out byte[]? content)
     {
         string key = Key(name);
         lock (_gate)
         {
-            if (_pending.TryGetValue(key, out content) || (_inFlight != null && _inFlight.TryGetValue(key, out content)))
+            if (_staged.TryGetValue(key, out int length))
             {
-                content = (byte[]?)content?.Clone();
+                content = _stageBuffers[key].AsSpan(0, length).ToArray();
                 return true;
             }
+            if (_pending.TryGetValue(key, out content)) return true;
+            if (_inFlight != null && _inFlight.TryGetValue(key, out content)) return true;
         }
         content = null;
         return false;
     }
 
-    // Under the gate. A content replaced before it was written goes back to the spares at once.
+    // Under the gate.
+    private bool Waiting => _pending.Count > 0 || _staged.Count > 0;
+
+    // Under the gate.
     private void Pend(string name, byte[]? content)
     {
         string key = KeyOf(name);
-        if (_pending.TryGetValue(key, out var replaced) && replaced != null && !ReferenceEquals(replaced, content)) Release(key, replaced);
+        _staged.Remove(key);
         _pending[key] = content;
     }
 
-    // Under the gate: an array of the writer's own that nobody holds any more is kept for the next save of its file.
-    private void Release(string key, byte[] bytes)
+    // Under the gate: the content goes into the file's kept buffer, grown when the file has grown past it.
+    private void Stage(string name, ReadOnlySpan<byte> content)
     {
-        if (!_own.Contains(bytes)) return;
-        if (_spare.Remove(key, out var older) && !ReferenceEquals(older, bytes)) _own.Remove(older);
-        _spare[key] = bytes;
+        string key = KeyOf(name);
+        if (!_stageBuffers.TryGetValue(key, out var buffer) || buffer.Length < content.Length)
+            _stageBuffers[key] = buffer = new byte[Math.Max(content.Length, 2 * (buffer?.Length ?? 0))];
+        content.CopyTo(buffer);
+        _staged[key] = content.Length;
+        _pending.Remove(key);
     }
 
     // Under the gate: the key of a name, refusing a bad name now, in the caller, not later in the background.
@@ -185,7 +192,7 @@ public sealed class SaveWriter : IThreadPoolWorkItem
                     Monitor.Wait(_gate);
                     continue;
                 }
-                if (_pending.Count == 0) return true;
+                if (!Waiting) return true;
                 // Commit on the caller's thread: at exit there is no frame left to keep smooth.
                 _busy = true;
             }
@@ -221,7 +228,7 @@ public sealed class SaveWriter : IThreadPoolWorkItem
             {
                 // Done, or failed: failed contents stay pending until the next write or the flush at exit tries
                 // again. Checked under the gate, so a write handed over meanwhile is never left waiting.
-                if (written && _pending.Count > 0) continue;
+                if (written && Waiting) continue;
                 _busy = false;
                 Monitor.PulseAll(_gate);
                 return;
@@ -235,8 +242,11 @@ public sealed class SaveWriter : IThreadPoolWorkItem
         Dictionary<string, byte[]?> batch;
         lock (_gate)
         {
-            if (_pending.Count == 0) return true;
+            if (!Waiting) return true;
             batch = _pending;
+            // The files' exact contents are made here, off the frame; the kept buffers are free again at once.
+            foreach (var (key, length) in _staged) batch[key] = _stageBuffers[key].AsSpan(0, length).ToArray();
+            _staged.Clear();
             _inFlight = batch;
             _pending = _emptyTable ?? new Dictionary<string, byte[]?>(StringComparer.Ordinal);
             _emptyTable = null;
@@ -247,8 +257,6 @@ public sealed class SaveWriter : IThreadPoolWorkItem
             Interlocked.Increment(ref _commitCount);
             lock (_gate)
             {
-                foreach (var (name, content) in batch)
-                    if (content != null) Release(name, content);
                 batch.Clear();
                 _emptyTable = batch;
                 _inFlight = null;
@@ -264,7 +272,7 @@ public sealed class SaveWriter : IThreadPoolWorkItem
             {
                 // Contents handed over meanwhile are newer than the failed batch.
                 foreach (var (name, content) in batch)
-                    if (!_pending.TryAdd(name, content) && content != null) Release(name, content);
+                    if (!_staged.ContainsKey(name)) _pending.TryAdd(name, content);
                 batch.Clear();
                 _emptyTable = batch;
                 _inFlight = null;

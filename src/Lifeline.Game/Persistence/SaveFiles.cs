@@ -38,11 +38,25 @@ public sealed class SaveFiles
 
     private readonly DataFolder _folder;
 
-    // Contents saved inside an open batch, handed to the writer together when the outermost batch closes.
-    private readonly Dictionary<string, byte[]?> _batch = new(StringComparer.Ordinal);
+    // Contents saved inside an open batch, handed to the writer together when the outermost batch closes: each file's
+    // bytes wait in a buffer kept for the file's next batch (the encoder's own buffer serves the next save).
+    private readonly List<KeyValuePair<string, ReadOnlyMemory<byte>>> _batch = new(4);
+    private readonly Dictionary<string, byte[]> _batchBuffers = new(StringComparer.Ordinal);
     private int _batchDepth;
 
-    public SaveFiles(DataFolder folder) => _folder = folder ?? throw new ArgumentNullException(nameof(folder));
+    /// <summary>Room made for each file when the game starts: a save file is a few kilobytes (the level list of
+    /// every level about 4), so a win's saves fill buffers that exist already.</summary>
+    internal const int ReservedBytes = 8 << 10;
+
+    public SaveFiles(DataFolder folder)
+    {
+        _folder = folder ?? throw new ArgumentNullException(nameof(folder));
+        foreach (string name in AllFileNames)
+        {
+            _batchBuffers[name] = new byte[ReservedBytes];
+            _folder.Writer.Reserve(name, ReservedBytes);
+        }
+    }
 
     public DataFolder Folder => _folder;
 
@@ -103,8 +117,8 @@ public sealed class SaveFiles
     private void EndBatch()
     {
         if (_batchDepth == 0 || --_batchDepth > 0 || _batch.Count == 0) return;
-        _folder.Writer.Write(_batch);
-        _batch.Clear();
+        try { _folder.Writer.Write(_batch); }
+        finally { _batch.Clear(); }
     }
 
     /// <summary>Deletes one save file (debug keys); the record in memory is not touched.</summary>
@@ -136,13 +150,24 @@ public sealed class SaveFiles
     private void Save(Type storedType, object value)
     {
         Format format = FormatOf(storedType);
-        // Encoded now, so the bytes are a snapshot of the record and one that cannot be encoded never reaches the disk;
-        // the writer's array for the file is filled again when its last save has reached the disk.
-        // A file saved twice in one batch gives its first array back before the second save takes one.
-        if (_batchDepth > 0 && _batch.Remove(format.FileName, out var earlier) && earlier != null) _folder.Writer.GiveBack(format.FileName, earlier);
-        byte[] bytes = _folder.Writer.Snapshot(format.FileName, format.Encode(value));
-        if (_batchDepth > 0) _batch[format.FileName] = bytes;
-        else _folder.Writer.Write(format.FileName, bytes);
+        // Encoded now, so the bytes are a snapshot of the record and one that cannot be encoded never reaches the disk.
+        var bytes = format.Encode(value);
+        if (_batchDepth == 0)
+        {
+            _folder.Writer.Write(format.FileName, bytes);
+            return;
+        }
+        if (!_batchBuffers.TryGetValue(format.FileName, out var buffer) || buffer.Length < bytes.Length)
+            _batchBuffers[format.FileName] = buffer = new byte[Math.Max(bytes.Length, 2 * (buffer?.Length ?? 0))];
+        bytes.CopyTo(buffer);
+        var entry = new KeyValuePair<string, ReadOnlyMemory<byte>>(format.FileName, buffer.AsMemory(0, bytes.Length));
+        for (int i = 0; i < _batch.Count; i++)
+        {
+            if (_batch[i].Key != format.FileName) continue;
+            _batch[i] = entry; // saved twice in one batch: the newer content
+            return;
+        }
+        _batch.Add(entry);
     }
 
     private bool TryLoad(Type storedType, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? loaded)

@@ -96,44 +96,44 @@ public sealed class SaveWriterTests : IDisposable
     }
 
     [Fact]
-    public void A_snapshot_array_is_filled_again_only_once_its_save_is_on_the_disk()
+    public void Contents_handed_over_as_spans_are_copied_at_once_and_land_whole_in_one_commit()
     {
         var writer = _folder.Writer;
-        byte[] first = writer.Snapshot("A.dat", "a 1"u8);
-        writer.Write("A.dat", first);
-        // Still pending or being written: a second save of the same length gets an array of its own.
-        byte[] second = writer.Snapshot("A.dat", "a 2"u8);
-        Assert.NotSame(first, second);
-        Assert.Equal("a 1", Encoding.UTF8.GetString(first));
-        writer.Write("A.dat", second);
+        byte[] mine = new byte[16];
+        "a 1"u8.CopyTo(mine);
+        "b 1"u8.CopyTo(mine.AsSpan(8));
+        writer.Write(new List<KeyValuePair<string, ReadOnlyMemory<byte>>>
+        {
+            new("A.dat", mine.AsMemory(0, 3)),
+            new("B.dat", mine.AsMemory(8, 3)),
+        });
+        mine.AsSpan().Fill((byte)'x'); // the caller fills its buffer again at once
+        Assert.Equal("a 1", Encoding.UTF8.GetString(_folder.ReadNewest("A.dat", 100)!));
         Assert.True(writer.Flush());
-        Assert.Equal("a 2", OnDisk("A.dat"));
+        Assert.Equal(("a 1", "b 1"), (OnDisk("A.dat"), OnDisk("B.dat")));
+        Assert.False(File.Exists(Path.Combine(_temp.Path, SaveJournal.FileName)));
 
-        // On the disk: the next save of that length fills it again, one of another length takes a new array.
-        byte[] third = writer.Snapshot("A.dat", "a 3"u8);
-        Assert.True(ReferenceEquals(third, second) || ReferenceEquals(third, first));
-        writer.Write("A.dat", third);
+        // A span newer than a whole array of the same file wins, and the other way round.
+        writer.Write("A.dat", Encoding.UTF8.GetBytes("a 2"));
+        writer.Write("A.dat", "a 30"u8);
+        writer.Write("B.dat", "b 30"u8);
+        writer.Write("B.dat", Encoding.UTF8.GetBytes("b 4"));
         Assert.True(writer.Flush());
-        byte[] longer = writer.Snapshot("A.dat", "a 40"u8);
-        Assert.NotSame(third, longer);
-        writer.Write("A.dat", longer);
-        Assert.True(writer.Flush());
-        Assert.Equal("a 40", OnDisk("A.dat"));
+        Assert.Equal(("a 30", "b 4"), (OnDisk("A.dat"), OnDisk("B.dat")));
     }
 
     [Fact]
-    public void What_a_read_gets_of_an_unwritten_save_is_its_own_copy()
+    public void A_span_the_disk_refused_stays_pending_until_a_newer_one_or_the_disk_takes_it()
     {
-        Directory.CreateDirectory(Path.Combine(_temp.Path, "A.dat")); // the disk refuses, so the save stays in memory
+        Directory.CreateDirectory(Path.Combine(_temp.Path, "A.dat"));
         var writer = _folder.Writer;
-        writer.Write("A.dat", writer.Snapshot("A.dat", "a 1"u8));
+        writer.Write("A.dat", "a 1"u8);
         Assert.False(writer.Flush());
-        byte[] read = _folder.ReadNewest("A.dat", 100)!;
-        read[0] = (byte)'x';
         Assert.Equal("a 1", Encoding.UTF8.GetString(_folder.ReadNewest("A.dat", 100)!));
+        writer.Write("A.dat", "a 2"u8);
         Directory.Delete(Path.Combine(_temp.Path, "A.dat"));
         Assert.True(writer.Flush());
-        Assert.Equal("a 1", OnDisk("A.dat"));
+        Assert.Equal("a 2", OnDisk("A.dat"));
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class SaveWriterTests : IDisposable
             for (int i = 0; i < 200; i++)
             {
                 string name = $"F{t}.dat";
-                writer.Write(name, writer.Snapshot(name, Encoding.UTF8.GetBytes($"{t} {i % 10}")));
+                writer.Write(name, Encoding.UTF8.GetBytes($"{t} {i % 10}").AsSpan());
             }
         });
         Assert.True(writer.Flush());
