@@ -43,9 +43,14 @@ internal sealed class KeptEffects
     /// <summary>Its particle systems switch <paramref name="copy"/> off when played out, so it can be shown again.</summary>
     public static void SwitchOffWhenPlayed(GameObject copy)
     {
-        foreach (var effect in copy.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        var effects = _effects ??= new List<ParticleSystem>();
+        copy.GetComponentsInChildren(effects, includeInactive: true);
+        foreach (var effect in effects)
             if (effect.StopAction == ParticleStopAction.Destroy) effect.StopAction = ParticleStopAction.Disable;
+        effects.Clear();
     }
+
+    [ThreadStatic] private static List<ParticleSystem>? _effects;
 
     /// <summary>Destroys every copy (the level ends; copies made under a page of the main scene go too).</summary>
     public void Clear()
