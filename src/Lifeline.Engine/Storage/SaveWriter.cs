@@ -29,7 +29,7 @@ public sealed class SaveWriter : IThreadPoolWorkItem
     private Dictionary<string, byte[]?>? _inFlight;
     private Dictionary<string, byte[]?>? _emptyTable = new(StringComparer.Ordinal);
 
-    // Names already checked and their keys, so a save works neither out again.
+    // Names already checked and their keys: a save neither checks its name nor works out its key again.
     private readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
 
     // True while a commit is queued or running (in the background or in Flush).
