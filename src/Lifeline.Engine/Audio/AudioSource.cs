@@ -83,6 +83,9 @@ public sealed class AudioSource : Component, IVoiceOwner
 
     public VoiceState PlaybackState => Voice.State;
 
+    /// <summary>Makes the voice (and the game's mixer) ahead of the first play, for sources kept ready in a pool.</summary>
+    public void PrepareVoice() => _ = Voice;
+
     /// <summary>Starts the clip (from the start if it was already playing, from the pause point if paused). No clip, no sound.</summary>
     public void Play()
     {

@@ -424,7 +424,13 @@ public sealed class ParticleSystem : Renderer
         Bursts = new List<ParticleBurst>(other.Bursts);
         ForceFieldInfluences = new List<ForceField>(other.ForceFieldInfluences.Count);
         foreach (var f in other.ForceFieldInfluences) ForceFieldInfluences.Add(map.Remap(f)!);
+        // A copy is made with the scene (or the pool) it belongs to: a one-shot effect's particles are reserved then,
+        // so one that first plays in the middle of a level (a blast, a splash, blood) allocates nothing on that
+        // frame. Looping effects (weather, fire) start with their object, mostly with the level, and reserve then;
+        // Play still grows the pool if the configuration was changed to need more.
         _particles = Array.Empty<Particle>();
+        if (!Looping) Reserve(EstimatedPeak());
+        _burstFired = new int[Bursts.Count];
         _alive = 0;
         _seeded = false;
         _playing = false;

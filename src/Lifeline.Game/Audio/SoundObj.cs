@@ -26,6 +26,9 @@ public sealed class SoundObj : Component
         }
     }
 
+    /// <summary>Makes the audio source and its voice now, so the first effect this object plays allocates nothing.</summary>
+    public void Prepare() => Source.PrepareVoice();
+
     /// <summary>Copies the effect's clip and playing settings into the audio source.</summary>
     public void Init(SoundInfo si)
     {

@@ -4,7 +4,8 @@ namespace Lifeline.Game.Audio;
 
 /// <summary>
 /// Keeps hidden sound objects ready so playing an effect creates nothing. Grows when every object is busy and
-/// never shrinks; sound objects are never destroyed and their position plays no role.
+/// never shrinks; sound objects are never destroyed and their position plays no role. The main scene starts it
+/// with 8: the busiest levels played with their hint ropes have at most 6 effects sounding at once.
 /// </summary>
 public sealed class SoundObjPool : Component
 {
@@ -22,6 +23,9 @@ public sealed class SoundObjPool : Component
     public Transform? PoolParentTransform;
 
     public int Count => pool.Count;
+
+    /// <summary>Sound objects made so far: the start count, and one more for every pull that found none waiting.</summary>
+    public int Made { get; private set; }
 
     protected override void OnCreate()
     {
@@ -47,6 +51,7 @@ public sealed class SoundObjPool : Component
 
     private SoundObj MakeCopy()
     {
+        Made++;
         SoundObj copy;
         if (soundObjTemplate != null)
         {
@@ -62,6 +67,7 @@ public sealed class SoundObjPool : Component
         }
         copy.GameObject.SetActive(false);
         copy.Transform.SetParent(Parent, worldPositionStays: false);
+        copy.Prepare();
         return copy;
     }
 }

@@ -96,13 +96,13 @@ public sealed partial class LevelManager
     {
         if (puffTemplate != null)
         {
-            var puff = Instantiate(puffTemplate, new Vector3(pos.X, pos.Y, -0.5f), Quaternion.Identity);
+            var puff = Effects.Show(puffTemplate, new Vector3(pos.X, pos.Y, -0.5f), Quaternion.Identity);
             puff.Transform.LocalScale *= puffscaleCoe;
         }
         if (popupTextTemplate != null)
         {
             var hud = gamehud != null ? gamehud.Transform : null;
-            var popup = Instantiate(popupTextTemplate.GameObject, new Vector3(pos.X, pos.Y + 3f, 0f), Quaternion.Identity, hud);
+            var popup = Effects.Show(popupTextTemplate.GameObject, new Vector3(pos.X, pos.Y + 3f, 0f), Quaternion.Identity, hud);
             popup.GetComponent<PopupText>()?.Init(MergeCharacter.RankLabel(rankWithitems), RankPopupColor,
                 RankPopupTextSize, 1f, 1f, RankPopupRise, new Vector3(pos.X, pos.Y + 1.1f, 0f));
         }
@@ -120,7 +120,7 @@ public sealed partial class LevelManager
 
         float angle = hasCustomMergeRot ? mergeRotcustom
             : MergeRules.CircularMeanDegrees(PelvisAngle(first), other != null ? PelvisAngle(other) : PelvisAngle(first));
-        var copy = Instantiate(template.GameObject, pos, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f));
+        var copy = Place(template, pos, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f));
         var made = copy.GetComponent<CharacterC>()!;
         var pelvis = made.Ragdoll_?.Pelvis;
         if (pelvis != null) pelvis.Velocity = vel * mergeSpeedCoe;
@@ -149,6 +149,64 @@ public sealed partial class LevelManager
             SetMass(made, "Ragdoll/UpperLeg_R", mergeCustomeThighesWieght);
         }
         return made;
+    }
+
+    // The people this level's merges can make, made with the level and waiting switched off under a holder that is
+    // off too, so none of their components has started: the frame of a merge copies nobody. A waiting person is
+    // placed as a root of the level and switched on, which creates and enables its components, bodies and joints
+    // in the same order, on the same frame, as a copy made there would be.
+    private readonly Dictionary<CharacterC, Stack<GameObject>> _readyPeople = new(ReferenceEqualityComparer.Instance);
+    private GameObject? _readyHolder;
+
+    /// <summary>People waiting to be made by merges, of every template (for the tests).</summary>
+    internal int ReadyPeopleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var ready in _readyPeople.Values) n += ready.Count;
+            return n;
+        }
+    }
+
+    private void MakeMergePeopleReady()
+    {
+        if (!canMerge) return;
+        var humans = new List<int>();
+        var demons = new List<int>();
+        foreach (var person in GameObject.FindObjectsOfType<CharacterC>())
+        {
+            if (person.GameObject.Scene != GameObject.Scene || person.MergeChar is not MergeCharacter merge) continue;
+            (person.IsBadGuy ? demons : humans).Add(merge.GetRankWithoutItems());
+        }
+        _readyHolder = new GameObject("MergeReady");
+        _readyHolder.SetActive(false);
+        MakeReady(humans, AllRankHuman);
+        MakeReady(demons, AllRankDemon);
+    }
+
+    private void MakeReady(List<int> ranks, List<CharacterC> templates)
+    {
+        var counts = MergeRules.PeopleMergesCanMake(ranks, MergeRules.RanksOf(templates));
+        for (int t = 0; t < counts.Length; t++)
+        {
+            if (counts[t] == 0) continue;
+            var template = templates[t];
+            if (!_readyPeople.TryGetValue(template, out var ready)) _readyPeople[template] = ready = new Stack<GameObject>(counts[t]);
+            for (int i = 0; i < counts[t]; i++) ready.Push(Instantiate(template.GameObject, _readyHolder!.Transform));
+        }
+    }
+
+    private GameObject Place(CharacterC template, Vector3 pos, Quaternion rotation)
+    {
+        if (!_readyPeople.TryGetValue(template, out var ready) || !ready.TryPop(out var person) || person == null)
+            return Instantiate(template.GameObject, pos, rotation);
+        person.SetActive(false);
+        person.Transform.SetParent(null, worldPositionStays: false);
+        person.Transform.Position = pos;
+        person.Transform.Rotation = rotation;
+        person.SetActive(true);
+        return person;
     }
 
     private static float PelvisAngle(CharacterC c)

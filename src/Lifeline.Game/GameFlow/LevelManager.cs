@@ -135,13 +135,18 @@ public sealed partial class LevelManager : Component
         var scene = SceneManager.GetByName(GameManager.CurrentLevelSceneName);
         if (scene != null) SceneManager.SetActiveScene(scene);
         GameLinks.MainMenu?.ShowLoading(false);
+        MakeMergePeopleReady();
         OnLevelStartStuff();
     }
 
     protected override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
+        Effects.Clear();
     }
+
+    /// <summary>The effects shown in this level (merge puffs and texts, blood bursts), kept to be shown again.</summary>
+    internal readonly KeptEffects Effects = new();
 
     /// <summary>Begins play: full speed, the verdict armed.</summary>
     public void OnLevelStartStuff()

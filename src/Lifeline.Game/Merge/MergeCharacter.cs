@@ -65,7 +65,13 @@ public sealed class MergeCharacter : Component, IMergeCharacter
         return r;
     }
 
-    public static string RankLabel(int r) => "lv. " + r.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string RankLabel(int r) =>
+        (uint)r < (uint)RankLabels.Length ? RankLabels[r] ??= MakeRankLabel(r) : MakeRankLabel(r);
+
+    // A merge shows its rank on the new person and in the floating text: the labels are made once.
+    private static readonly string?[] RankLabels = new string?[64];
+
+    private static string MakeRankLabel(int r) => "lv. " + r.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void setRank(int r)
     {
@@ -224,7 +230,9 @@ public sealed class MergeCharacter : Component, IMergeCharacter
     {
         if (bloodExplosionTemplate == null) return;
         var p = m.PelvisPosition;
-        var burst = Instantiate(bloodExplosionTemplate, new Vector3(p, -0.5f), Quaternion.Identity);
+        var at = new Vector3(p, -0.5f);
+        var level = LevelManager.Instance;
+        var burst = level != null ? level.Effects.Show(bloodExplosionTemplate, at, Quaternion.Identity) : Instantiate(bloodExplosionTemplate, at, Quaternion.Identity);
         burst.Transform.LocalScale *= m.Transform.LocalScale.X * 1.4f;
     }
 

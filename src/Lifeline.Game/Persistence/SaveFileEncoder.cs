@@ -7,17 +7,24 @@ namespace Lifeline.Game.Persistence;
 /// </summary>
 internal static class SaveFileEncoder
 {
-    public static byte[] Encode(List<LevelSaveInfo> levels)
+    public static byte[] Encode(List<LevelSaveInfo> levels) => EncodeKept(levels).ToArray();
+
+    public static byte[] Encode(OtherSaveInfo other) => EncodeKept(other).ToArray();
+
+    // The two files a win writes are encoded into the thread's kept buffer by static writers, so the frame of a
+    // win allocates nothing for them; the bytes are good until the next encode.
+    internal static ReadOnlySpan<byte> EncodeKept(List<LevelSaveInfo> levels)
     {
         ArgumentNullException.ThrowIfNull(levels);
-        return SaveGraphWriter.Encode((graph, rootId) => WriteLevelList(graph, rootId, levels));
+        return SaveGraphWriter.EncodeKept(static (graph, rootId, list) => WriteLevelList(graph, rootId, (List<LevelSaveInfo>)list!), levels);
     }
 
-    public static byte[] Encode(OtherSaveInfo other)
+    internal static ReadOnlySpan<byte> EncodeKept(OtherSaveInfo other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        return SaveGraphWriter.Encode((graph, rootId) =>
+        return SaveGraphWriter.EncodeKept(static (graph, rootId, record) =>
         {
+            var other = (OtherSaveInfo)record!;
             graph.BeginClass(rootId, SaveLayouts.OtherSaveInfo);
             graph.Boolean(other.ShowAds);
             graph.Int32(other.Money);
@@ -26,8 +33,12 @@ internal static class SaveFileEncoder
             graph.Int32(other.ChestsAvailable);
             graph.Int32(other.ChestsAlreadyOpenedInUIChests);
             graph.DateTime(other.LastDailyReward);
-        });
+        }, other);
     }
+
+    internal static ReadOnlySpan<byte> EncodeKept(SkinSaveInfo skins) => Encode(skins);
+
+    internal static ReadOnlySpan<byte> EncodeKept(RopeSkinSaveInfo ropeSkins) => Encode(ropeSkins);
 
     public static byte[] Encode(SkinSaveInfo skins)
     {
@@ -54,19 +65,24 @@ internal static class SaveFileEncoder
         });
     }
 
+    // Snapshot: the element writers run later, after the list record, and must see the same elements. Kept per
+    // thread; one encode holds one level list.
+    [ThreadStatic] private static List<LevelSaveInfo>? _levelSnapshot;
+
     private static void WriteLevelList(SaveGraphWriter graph, int listId, List<LevelSaveInfo> levels)
     {
-        // Snapshot: the element writers run later, after the list record, and must see the same elements.
-        LevelSaveInfo[] elements = levels.ToArray();
-        if (Array.IndexOf(elements, null) >= 0) throw new ArgumentException("The level list holds a null record.", nameof(levels));
-        int capacity = SaveLayouts.ListCapacity(elements.Length);
-
-        WriteListHeader(graph, listId, SaveLayouts.ListOfLevelSaveInfo, elements.Length, (g, arrayId) =>
+        var elements = _levelSnapshot ??= new List<LevelSaveInfo>(256);
+        elements.Clear();
+        elements.AddRange(levels);
+        if (elements.IndexOf(null!) >= 0) throw new ArgumentException("The level list holds a null record.", nameof(levels));
+        WriteListHeader(graph, listId, SaveLayouts.ListOfLevelSaveInfo, elements.Count, static (g, arrayId, list) =>
         {
+            var elements = (List<LevelSaveInfo>)list!;
+            int capacity = SaveLayouts.ListCapacity(elements.Count);
             g.BeginClassArray(arrayId, capacity, SaveLayouts.LevelSaveInfo);
-            foreach (var level in elements) g.Reference((gg, id) => WriteLevel(gg, id, level));
-            g.Nulls(capacity - elements.Length);
-        });
+            foreach (var level in elements) g.Reference(static (gg, id, record) => WriteLevel(gg, id, (LevelSaveInfo)record!), level);
+            g.Nulls(capacity - elements.Count);
+        }, elements);
     }
 
     private static void WriteLevel(SaveGraphWriter graph, int id, LevelSaveInfo level)
@@ -103,10 +119,13 @@ internal static class SaveFileEncoder
 
     /// <summary>The list object itself: a reference to its backing array, the count, and the modification counter
     /// (written as the count, what a list filled one element at a time holds).</summary>
-    private static void WriteListHeader(SaveGraphWriter graph, int listId, ClassLayout layout, int count, Action<SaveGraphWriter, int> writeItems)
+    private static void WriteListHeader(SaveGraphWriter graph, int listId, ClassLayout layout, int count, Action<SaveGraphWriter, int> writeItems) =>
+        WriteListHeader(graph, listId, layout, count, static (g, id, write) => ((Action<SaveGraphWriter, int>)write!)(g, id), writeItems);
+
+    private static void WriteListHeader(SaveGraphWriter graph, int listId, ClassLayout layout, int count, Action<SaveGraphWriter, int, object?> writeItems, object? state)
     {
         graph.BeginClass(listId, layout);
-        graph.Reference(writeItems);
+        graph.Reference(writeItems, state);
         graph.Int32(count);
         graph.Int32(count);
     }

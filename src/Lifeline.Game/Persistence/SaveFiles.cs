@@ -23,24 +23,40 @@ public sealed class SaveFiles
     /// <summary>A save file is a few kilobytes; anything this large is not one of ours.</summary>
     internal const int MaxFileBytes = 4 << 20;
 
-    private sealed record Format(string FileName, Func<object, byte[]> Encode, Func<Stream, object> Decode);
+    private delegate ReadOnlySpan<byte> Encoder(object record);
+
+    private sealed record Format(string FileName, Encoder Encode, Func<Stream, object> Decode);
 
     // Keyed by the stored object's type: the level file holds a list, the others a single record.
     private static readonly Dictionary<Type, Format> Formats = new()
     {
-        [typeof(List<LevelSaveInfo>)] = new(levelinfoFilename, o => SaveFileEncoder.Encode((List<LevelSaveInfo>)o), SaveFileDecoder.DecodeLevelList),
-        [typeof(OtherSaveInfo)] = new(otherFileName, o => SaveFileEncoder.Encode((OtherSaveInfo)o), SaveFileDecoder.DecodeOther),
-        [typeof(SkinSaveInfo)] = new(skinFileName, o => SaveFileEncoder.Encode((SkinSaveInfo)o), SaveFileDecoder.DecodeSkins),
-        [typeof(RopeSkinSaveInfo)] = new(ropeSkinFileName, o => SaveFileEncoder.Encode((RopeSkinSaveInfo)o), SaveFileDecoder.DecodeRopeSkins),
+        [typeof(List<LevelSaveInfo>)] = new(levelinfoFilename, o => SaveFileEncoder.EncodeKept((List<LevelSaveInfo>)o), SaveFileDecoder.DecodeLevelList),
+        [typeof(OtherSaveInfo)] = new(otherFileName, o => SaveFileEncoder.EncodeKept((OtherSaveInfo)o), SaveFileDecoder.DecodeOther),
+        [typeof(SkinSaveInfo)] = new(skinFileName, o => SaveFileEncoder.EncodeKept((SkinSaveInfo)o), SaveFileDecoder.DecodeSkins),
+        [typeof(RopeSkinSaveInfo)] = new(ropeSkinFileName, o => SaveFileEncoder.EncodeKept((RopeSkinSaveInfo)o), SaveFileDecoder.DecodeRopeSkins),
     };
 
     private readonly DataFolder _folder;
 
-    // Contents saved inside an open batch, handed to the writer together when the outermost batch closes.
-    private readonly Dictionary<string, byte[]?> _batch = new(StringComparer.Ordinal);
+    // Contents saved inside an open batch, handed to the writer together when the outermost batch closes: each file's
+    // bytes wait in a buffer kept for the file's next batch (the encoder's own buffer serves the next save).
+    private readonly List<KeyValuePair<string, ReadOnlyMemory<byte>>> _batch = new(4);
+    private readonly Dictionary<string, byte[]> _batchBuffers = new(StringComparer.Ordinal);
     private int _batchDepth;
 
-    public SaveFiles(DataFolder folder) => _folder = folder ?? throw new ArgumentNullException(nameof(folder));
+    /// <summary>Room made for each file when the game starts: a save file is a few kilobytes (the level list of
+    /// every level about 4), so a win's saves fill buffers that exist already.</summary>
+    internal const int ReservedBytes = 8 << 10;
+
+    public SaveFiles(DataFolder folder)
+    {
+        _folder = folder ?? throw new ArgumentNullException(nameof(folder));
+        foreach (string name in AllFileNames)
+        {
+            _batchBuffers[name] = new byte[ReservedBytes];
+            _folder.Writer.Reserve(name, ReservedBytes);
+        }
+    }
 
     public DataFolder Folder => _folder;
 
@@ -101,9 +117,8 @@ public sealed class SaveFiles
     private void EndBatch()
     {
         if (_batchDepth == 0 || --_batchDepth > 0 || _batch.Count == 0) return;
-        var files = _batch.ToArray();
-        _batch.Clear();
-        _folder.Writer.Write(files);
+        try { _folder.Writer.Write(_batch); }
+        finally { _batch.Clear(); }
     }
 
     /// <summary>Deletes one save file (debug keys); the record in memory is not touched.</summary>
@@ -136,9 +151,23 @@ public sealed class SaveFiles
     {
         Format format = FormatOf(storedType);
         // Encoded now, so the bytes are a snapshot of the record and one that cannot be encoded never reaches the disk.
-        byte[] bytes = format.Encode(value);
-        if (_batchDepth > 0) _batch[format.FileName] = bytes;
-        else _folder.Writer.Write(format.FileName, bytes);
+        var bytes = format.Encode(value);
+        if (_batchDepth == 0)
+        {
+            _folder.Writer.Write(format.FileName, bytes);
+            return;
+        }
+        if (!_batchBuffers.TryGetValue(format.FileName, out var buffer) || buffer.Length < bytes.Length)
+            _batchBuffers[format.FileName] = buffer = new byte[Math.Max(bytes.Length, 2 * (buffer?.Length ?? 0))];
+        bytes.CopyTo(buffer);
+        var entry = new KeyValuePair<string, ReadOnlyMemory<byte>>(format.FileName, buffer.AsMemory(0, bytes.Length));
+        for (int i = 0; i < _batch.Count; i++)
+        {
+            if (_batch[i].Key != format.FileName) continue;
+            _batch[i] = entry; // saved twice in one batch: the newer content
+            return;
+        }
+        _batch.Add(entry);
     }
 
     private bool TryLoad(Type storedType, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? loaded)

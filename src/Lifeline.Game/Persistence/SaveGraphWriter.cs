@@ -10,7 +10,7 @@ namespace Lifeline.Game.Persistence;
 internal sealed class SaveGraphWriter
 {
     private readonly NrbfRecordWriter _records;
-    private readonly Queue<(int Id, Action<SaveGraphWriter, int> Write)> _pending = new();
+    private readonly Queue<(int Id, Action<SaveGraphWriter, int, object?> Write, object? State)> _pending = new();
     private readonly Dictionary<ClassLayout, int> _describedBy = new(ReferenceEqualityComparer.Instance);
     private int _lastId;
     private int _gameLibraryId;
@@ -24,7 +24,15 @@ internal sealed class SaveGraphWriter
     [ThreadStatic] private static SaveGraphWriter? _kept;
 
     /// <summary>Encodes the graph whose root <paramref name="writeRoot"/> writes (given the root's id).</summary>
-    public static byte[] Encode(Action<SaveGraphWriter, int> writeRoot)
+    public static byte[] Encode(Action<SaveGraphWriter, int> writeRoot) =>
+        EncodeKept(static (graph, id, write) => ((Action<SaveGraphWriter, int>)write!)(graph, id), writeRoot).ToArray();
+
+    /// <summary>
+    /// Encodes the graph whose root <paramref name="writeRoot"/> writes from <paramref name="root"/>, into this
+    /// thread's kept buffer: the bytes are good until the next encode on the thread. With a static writer nothing
+    /// is allocated.
+    /// </summary>
+    public static ReadOnlySpan<byte> EncodeKept(Action<SaveGraphWriter, int, object?> writeRoot, object? root)
     {
         var graph = _kept ?? new SaveGraphWriter();
         _kept = null; // in use; a save that fails half-way leaves its writer behind
@@ -35,13 +43,12 @@ internal sealed class SaveGraphWriter
         graph._gameLibraryId = 0;
         int rootId = graph.NewId();
         graph._records.StreamHeader(rootId);
-        writeRoot(graph, rootId);
-        while (graph._pending.TryDequeue(out var next)) next.Write(graph, next.Id);
+        writeRoot(graph, rootId, root);
+        while (graph._pending.TryDequeue(out var next)) next.Write(graph, next.Id, next.State);
         graph._records.MessageEnd();
         graph._records.Flush();
-        byte[] bytes = graph._buffer.ToArray();
         _kept = graph;
-        return bytes;
+        return graph._buffer.GetBuffer().AsSpan(0, (int)graph._buffer.Length);
     }
 
     public int NewId() => ++_lastId;
@@ -67,11 +74,15 @@ internal sealed class SaveGraphWriter
     public void Int32Array(int id, ReadOnlySpan<int> values) => _records.ArraySinglePrimitiveInt32(id, values);
 
     /// <summary>A member value that refers to another object; that object is written after the current one.</summary>
-    public void Reference(Action<SaveGraphWriter, int> writeObject)
+    public void Reference(Action<SaveGraphWriter, int> writeObject) =>
+        Reference(static (graph, id, write) => ((Action<SaveGraphWriter, int>)write!)(graph, id), writeObject);
+
+    /// <summary>As <see cref="Reference(Action{SaveGraphWriter, int})"/>, the object written later from <paramref name="state"/>.</summary>
+    public void Reference(Action<SaveGraphWriter, int, object?> writeObject, object? state)
     {
         int id = NewId();
         _records.MemberReference(id);
-        _pending.Enqueue((id, writeObject));
+        _pending.Enqueue((id, writeObject, state));
     }
 
     /// <summary>A value-type object (an enum value) written in place, where the member or element stands.</summary>

@@ -75,14 +75,15 @@ public sealed class CloudServices : Component
         if (Instance != this) return;
         Instance = null;
         dependencyCheckFinished = false;
+        CloseEventLog();
     }
 
     /// <summary>Reports one analytics event; <paramref name="params_"/> may be empty.</summary>
-    public static void SendEvent(string eventName, params Parameter[]? params_)
+    public static void SendEvent(string eventName, params ReadOnlySpan<Parameter> params_)
     {
         if (!dependencyCheckFinished)
         {
-            toBeSendLater.Add(new DelayedEventInfo(eventName, params_));
+            toBeSendLater.Add(new DelayedEventInfo(eventName, params_.ToArray()));
             return;
         }
         foreach (var pending in toBeSendLater) sendEvent_(pending.EventName, pending.Params_);
@@ -137,9 +138,9 @@ public sealed class CloudServices : Component
         WriteLine("ad_revenue", ps.ToArray(), AttributionService);
     }
 
-    internal static void sendEvent_(string eventName, Parameter[]? params_) => WriteLine(eventName, params_, service: null);
+    internal static void sendEvent_(string eventName, ReadOnlySpan<Parameter> params_) => WriteLine(eventName, params_, service: null);
 
-    private static void WriteLine(string eventName, Parameter[]? params_, string? service)
+    private static void WriteLine(string eventName, ReadOnlySpan<Parameter> params_, string? service)
     {
         var folder = DataFolder.Current;
         if (folder == null)
@@ -150,21 +151,44 @@ public sealed class CloudServices : Component
         try
         {
             var line = EventLine(eventName, params_, service);
-            using var log = folder.OpenAppend(EventLogFileName);
-            log.Write(line);
+            EventLogOf(folder).Write(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Analytics never stops the game.
             Log.Warning($"could not write event {eventName} to the event log: {e.Message}");
+            CloseEventLog();
         }
+    }
+
+    // The event log stays open while its folder is the game's: each line goes straight to the system unbuffered, so
+    // nothing waits in the game to be lost at exit and no line opens the file again. Per thread, as the level
+    // checks run games side by side, each with its own folder.
+    [ThreadStatic] private static FileStream? _eventLog;
+    [ThreadStatic] private static DataFolder? _eventLogFolder;
+
+    private static FileStream EventLogOf(DataFolder folder)
+    {
+        if (_eventLog != null && ReferenceEquals(_eventLogFolder, folder)) return _eventLog;
+        CloseEventLog();
+        _eventLog = folder.OpenAppend(EventLogFileName);
+        _eventLogFolder = folder;
+        return _eventLog;
+    }
+
+    /// <summary>Lets go of the event log (the game ends, or a line could not be written); the next line opens it again.</summary>
+    internal static void CloseEventLog()
+    {
+        _eventLog?.Dispose();
+        _eventLog = null;
+        _eventLogFolder = null;
     }
 
     // Each line is formatted into a buffer kept for the next one; per thread, as the level checks run games side by side.
     [ThreadStatic] private static ArrayBufferWriter<byte>? _lineBuffer;
     [ThreadStatic] private static Utf8JsonWriter? _lineWriter;
 
-    private static ReadOnlySpan<byte> EventLine(string eventName, Parameter[]? params_, string? service)
+    private static ReadOnlySpan<byte> EventLine(string eventName, ReadOnlySpan<Parameter> params_, string? service)
     {
         var buffer = _lineBuffer ??= new ArrayBufferWriter<byte>(512);
         buffer.ResetWrittenCount();
@@ -174,15 +198,12 @@ public sealed class CloudServices : Component
         json.WriteString("time", Runtime.HasCurrent ? Time.LocalNow : DateTime.Now);
         json.WriteString("name", eventName);
         json.WriteStartObject("parameters");
-        if (params_ != null)
+        foreach (var p in params_)
         {
-            foreach (var p in params_)
-            {
-                if (p.Text != null) json.WriteString(p.Name, p.Text);
-                else if (p.Integer is long i) json.WriteNumber(p.Name, i);
-                else if (p.Number is double d && double.IsFinite(d)) json.WriteNumber(p.Name, d);
-                else json.WriteString(p.Name, p.Number?.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            }
+            if (p.Text != null) json.WriteString(p.Name, p.Text);
+            else if (p.Integer is long i) json.WriteNumber(p.Name, i);
+            else if (p.Number is double d && double.IsFinite(d)) json.WriteNumber(p.Name, d);
+            else json.WriteString(p.Name, p.Number?.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         json.WriteEndObject();
         if (service != null) json.WriteString("service", service);

@@ -2,8 +2,9 @@ using System.Globalization;
 
 namespace Lifeline.Game.Services;
 
-/// <summary>One analytics parameter: a name and a string, integer or floating-point value.</summary>
-public sealed class Parameter
+/// <summary>One analytics parameter: a name and a string, integer or floating-point value. A value, so an event's
+/// parameters live on the caller's stack.</summary>
+public readonly struct Parameter
 {
     public Parameter(string name, string value) { Name = name; Text = value ?? ""; }
     public Parameter(string name, long value) { Name = name; Integer = value; }

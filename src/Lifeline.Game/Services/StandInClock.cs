@@ -19,13 +19,54 @@ internal static class StandInClock
             Log.Warning($"{service}: its host is gone; a callback is dropped");
             return;
         }
-        host.StartRoutine(Later(realSeconds, action));
+        var call = Call.Take();
+        call.Set(realSeconds, action);
+        call.Routine = host.StartRoutine(call, call.Routine);
     }
 
-    private static IEnumerator Later(float realSeconds, Action action)
+    /// <summary>
+    /// One answer on its way: its routine's body, wait and routine, taken again once it has answered (or was dropped
+    /// with its host), so the stand-ins' answers allocate nothing once a few have been given. Per thread, as the
+    /// level checks run games side by side.
+    /// </summary>
+    private sealed class Call : IEnumerator
     {
-        if (realSeconds > 0f) yield return Wait.RealSeconds(realSeconds);
-        else yield return null;
-        action();
+        [ThreadStatic] private static List<Call>? _calls;
+
+        private readonly SecondsWait _wait = new(0f, real: true);
+        private Action? _action;
+        private int _step;
+
+        public Routine? Routine;
+
+        public static Call Take()
+        {
+            var calls = _calls ??= new List<Call>(4);
+            foreach (var call in calls)
+                if (call.Routine is { IsRunning: false }) return call;
+            var made = new Call();
+            calls.Add(made);
+            return made;
+        }
+
+        public void Set(float realSeconds, Action action)
+        {
+            _wait.Seconds = realSeconds;
+            _action = action;
+            _step = 0;
+        }
+
+        public object? Current => _step == 1 && _wait.Seconds > 0f ? _wait : null;
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0) return true; // the wait, or the next frame
+            var action = _action;
+            _action = null;
+            action?.Invoke();
+            return false;
+        }
+
+        public void Reset() => _step = 0;
     }
 }

@@ -94,4 +94,61 @@ public sealed class SaveWriterTests : IDisposable
         DataFolder.OpenAt(_temp.Path);
         Assert.Equal(("a 2", "b 1"), (OnDisk("A.dat"), OnDisk("B.dat")));
     }
+
+    [Fact]
+    public void Contents_handed_over_as_spans_are_copied_at_once_and_land_whole_in_one_commit()
+    {
+        var writer = _folder.Writer;
+        byte[] mine = new byte[16];
+        "a 1"u8.CopyTo(mine);
+        "b 1"u8.CopyTo(mine.AsSpan(8));
+        writer.Write(new List<KeyValuePair<string, ReadOnlyMemory<byte>>>
+        {
+            new("A.dat", mine.AsMemory(0, 3)),
+            new("B.dat", mine.AsMemory(8, 3)),
+        });
+        mine.AsSpan().Fill((byte)'x'); // the caller fills its buffer again at once
+        Assert.Equal("a 1", Encoding.UTF8.GetString(_folder.ReadNewest("A.dat", 100)!));
+        Assert.True(writer.Flush());
+        Assert.Equal(("a 1", "b 1"), (OnDisk("A.dat"), OnDisk("B.dat")));
+        Assert.False(File.Exists(Path.Combine(_temp.Path, SaveJournal.FileName)));
+
+        // A span newer than a whole array of the same file wins, and the other way round.
+        writer.Write("A.dat", Encoding.UTF8.GetBytes("a 2"));
+        writer.Write("A.dat", "a 30"u8);
+        writer.Write("B.dat", "b 30"u8);
+        writer.Write("B.dat", Encoding.UTF8.GetBytes("b 4"));
+        Assert.True(writer.Flush());
+        Assert.Equal(("a 30", "b 4"), (OnDisk("A.dat"), OnDisk("B.dat")));
+    }
+
+    [Fact]
+    public void A_span_the_disk_refused_stays_pending_until_a_newer_one_or_the_disk_takes_it()
+    {
+        Directory.CreateDirectory(Path.Combine(_temp.Path, "A.dat"));
+        var writer = _folder.Writer;
+        writer.Write("A.dat", "a 1"u8);
+        Assert.False(writer.Flush());
+        Assert.Equal("a 1", Encoding.UTF8.GetString(_folder.ReadNewest("A.dat", 100)!));
+        writer.Write("A.dat", "a 2"u8);
+        Directory.Delete(Path.Combine(_temp.Path, "A.dat"));
+        Assert.True(writer.Flush());
+        Assert.Equal("a 2", OnDisk("A.dat"));
+    }
+
+    [Fact]
+    public void Saves_handed_over_from_many_threads_while_commits_run_all_land()
+    {
+        var writer = _folder.Writer;
+        Parallel.For(0, 8, t =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                string name = $"F{t}.dat";
+                writer.Write(name, Encoding.UTF8.GetBytes($"{t} {i % 10}").AsSpan());
+            }
+        });
+        Assert.True(writer.Flush());
+        for (int t = 0; t < 8; t++) Assert.Equal($"{t} 9", OnDisk($"F{t}.dat"));
+    }
 }

@@ -66,4 +66,37 @@ public class CloudServicesTests
         Assert.True(CloudServices.ShowAOAAfterPause && CloudServices.ShowAOAAfterSplash);
         Assert.False(CloudServices.ShowBannerInLevels || CloudServices.showNewConsent);
     }
+
+    [Fact]
+    public void Each_line_is_on_the_disk_as_it_is_sent_and_the_next_game_adds_to_the_same_log()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "lifeline-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var world = new GameWorld(dir).Launch())
+            {
+                for (int i = 0; i < 20; i++) CloudServices.SendEvent("first_game", new Parameter("i", i));
+                // The game keeps the log open; another reader sees every line already, nothing waits in the game.
+                Assert.Equal(20, LinesOf(world.Folder.PathOf(CloudServices.EventLogFileName)).Count(l => l.Contains("first_game")));
+            }
+            using (var world = new GameWorld(dir).Launch())
+            {
+                CloudServices.SendEvent("second_game");
+                var lines = LinesOf(world.Folder.PathOf(CloudServices.EventLogFileName));
+                Assert.Equal(20, lines.Count(l => l.Contains("first_game")));
+                Assert.Contains("second_game", lines[^1]);
+                Assert.All(lines, l => JsonDocument.Parse(l).Dispose());
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string[] LinesOf(string path)
+    {
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
 }

@@ -123,18 +123,26 @@ public sealed class AdFormatStandIn
         LoadRequestTimes.Add(Time.RealNow);
         if (_loading || _readyUnit == adUnitId) return;
         _loading = true;
-        _sdk.After(LoadSeconds, () =>
+        _loadingUnit = adUnitId;
+        _sdk.After(LoadSeconds, _finishLoad ??= FinishLoad);
+    }
+
+    // The load's answer, made once per format: a load allocates nothing.
+    private string _loadingUnit = "";
+    private Action? _finishLoad;
+
+    private void FinishLoad()
+    {
+        _loading = false;
+        string adUnitId = _loadingUnit;
+        if (FailNextLoads > 0)
         {
-            _loading = false;
-            if (FailNextLoads > 0)
-            {
-                FailNextLoads--;
-                OnAdLoadFailedEvent?.Invoke(adUnitId, LoadError);
-                return;
-            }
-            _readyUnit = adUnitId;
-            OnAdLoadedEvent?.Invoke(adUnitId, Info(adUnitId, null));
-        });
+            FailNextLoads--;
+            OnAdLoadFailedEvent?.Invoke(adUnitId, LoadError);
+            return;
+        }
+        _readyUnit = adUnitId;
+        OnAdLoadedEvent?.Invoke(adUnitId, Info(adUnitId, null));
     }
 
     public void Show(string adUnitId, string? placement = null)
@@ -164,6 +172,15 @@ public sealed class AdFormatStandIn
     private void FailLater(string adUnitId, AdErrorCode code, string message, AdInfo info) =>
         _sdk.After(0f, () => OnAdDisplayFailedEvent?.Invoke(adUnitId, code, message, info));
 
-    private AdInfo Info(string adUnitId, string? placement) =>
-        new(adUnitId, Format, _sdk.NetworkName, placement, _sdk.RevenuePerImpression);
+    // What the network tells about an advertisement is the same until something it names changes.
+    private AdInfo? _info;
+
+    private AdInfo Info(string adUnitId, string? placement)
+    {
+        var info = _info;
+        if (info == null || info.AdUnitIdentifier != adUnitId || info.Placement != placement
+            || info.NetworkName != _sdk.NetworkName || info.Revenue != _sdk.RevenuePerImpression)
+            _info = info = new AdInfo(adUnitId, Format, _sdk.NetworkName, placement, _sdk.RevenuePerImpression);
+        return info;
+    }
 }

@@ -57,6 +57,23 @@ public sealed class UILevelButton : Component
 
     public int LevelNum => levelNum;
     public char LevelPrefix => levelPrefix;
+
+    // The level id, worked out once per number and prefix: every win recolours every button.
+    private string? _id;
+    private (char, int) _idOf;
+
+    private string Id
+    {
+        get
+        {
+            if (_id == null || _idOf != (levelPrefix, levelNum))
+            {
+                _id = LevelNames.IdFor(levelPrefix, levelNum);
+                _idOf = (levelPrefix, levelNum);
+            }
+            return _id;
+        }
+    }
     public int GetStarsCount() => starsCount;
 
     public void Init(int levelNum, char levelPrefix)
@@ -70,7 +87,7 @@ public sealed class UILevelButton : Component
     {
         isOn = on;
         var game = GameManager.Instance;
-        IsComingSoon = game != null && !game.HasLevelScene(LevelNames.IdFor(levelPrefix, levelNum));
+        IsComingSoon = game != null && !game.HasLevelScene(Id);
         SetActive(comingSoon, IsComingSoon);
         if (leveltext != null) leveltext.GameObject.SetActive(!IsComingSoon);
         if (IsComingSoon)
