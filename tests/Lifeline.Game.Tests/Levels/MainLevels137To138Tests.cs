@@ -21,6 +21,10 @@ public class MainLevels137To138Tests
     [InlineData("137", "TripRight>Boy/Ragdoll/Hand_R;FarLeft>TripLeft")]             // and from the other pin by the drop
     [InlineData("137", "LowLeft>Boy/Ragdoll/Hand_R;TripLeft>TripRight")]             // the short rope lets him down onto the saw
     [InlineData("137", "FarLeft>Boy/Ragdoll/Hand_L;Top>Bomb")]                       // caught, the bomb never meets a rope
+    [InlineData("138", "GapPin>Boy/Ragdoll/Hand_R,FarLeft>Dynamite;HighRight>Girl/Ragdoll/Hand_R")]      // the boy takes the crate's pin
+    [InlineData("138", "FarLeft>Boy/Ragdoll/Hand_L,MidRight>Dynamite;HighRight>Girl/Ragdoll/Hand_R")]    // swung to the right, it never reaches the post
+    [InlineData("138", "FarLeft>Boy/Ragdoll/Hand_L,GapPin>MidRight;HighRight>Girl/Ragdoll/Hand_R")]      // let go untied, the crate sets off the left bomb alone
+    [InlineData("138", "FarLeft>Boy/Ragdoll/Hand_L,GapPin>Dynamite;MidRight>Girl/Ragdoll/Hand_R")]       // the girl hangs in the blast
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -32,6 +36,10 @@ public class MainLevels137To138Tests
     [InlineData("137", 2)]
     [InlineData("137", 4)]
     [InlineData("137", 8)]
+    [InlineData("138", 0)]
+    [InlineData("138", 2)]
+    [InlineData("138", 4)]
+    [InlineData("138", 8)]
     public void The_solution_wins_after_a_long_think_in_every_turn(string level, double thinkSeconds)
     {
         using var content = LevelContent.Repository();
