@@ -2,7 +2,6 @@ using System.Numerics;
 using Lifeline.Engine.Cloning;
 using nkast.Aether.Physics2D.Collision;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
-using AetherShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
@@ -29,6 +28,8 @@ public abstract class Collider : Component, ITransformListener
     /// <summary>The body the shapes live on; null while the collider has its own still body (or none yet).</summary>
     internal Rigidbody? Owner;
     internal AetherBody? StillBody;
+    /// <summary>The library fixtures of the shapes: on the body while <see cref="Built"/>, else kept off it for the
+    /// next build to reshape.</summary>
     internal readonly List<Fixture> Fixtures = new(1);
     internal bool Queued;
     internal bool RefilterQueued;
@@ -140,7 +141,7 @@ public abstract class Collider : Component, ITransformListener
     }
 
     /// <summary>Adds the physics shapes of this collider, placed in the body's frame by <paramref name="frame"/>.</summary>
-    internal abstract void BuildShapes(in ShapeFrame frame, List<AetherShape> shapes);
+    internal abstract void BuildShapes(in ShapeFrame frame, ShapeBuilder shapes);
 
     protected void ShapeDirty()
     {
@@ -169,7 +170,11 @@ public abstract class Collider : Component, ITransformListener
         World?.RemoveCollider(this);
     }
 
-    protected internal override void OnDestroyed() => GameObject.Runtime.Physics.ForgetCollider(this);
+    protected internal override void OnDestroyed()
+    {
+        GameObject.Runtime.Physics.ForgetCollider(this);
+        Fixtures.Clear();
+    }
 
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
