@@ -21,8 +21,9 @@ public abstract class Collider : Component, ITransformListener
 
     private static int s_lastId;
 
-    /// <summary>Unique for the life of the process; keys the pairs of colliders.</summary>
-    internal readonly int Id = Interlocked.Increment(ref s_lastId);
+    /// <summary>Unique for the life of the process, in the order colliders are made; keys the pairs of colliders
+    /// and decides which side of a contact hears it first.</summary>
+    internal int Id { get; private set; } = Interlocked.Increment(ref s_lastId);
     internal PhysicsWorld? World;
     internal int Layer;
     /// <summary>The body the shapes live on; null while the collider has its own still body (or none yet).</summary>
@@ -138,6 +139,17 @@ public abstract class Collider : Component, ITransformListener
         foreach (var f in Fixtures)
             if (f.Body != null && f.TestPoint(ref p)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Makes a switched-off collider that was kept for reuse (a part taken from a pool) new to the physics world:
+    /// it ignores no other collider, and contacts order it among colliders as one made now.
+    /// </summary>
+    public void ResetForReuse()
+    {
+        if (World != null) throw new InvalidOperationException($"{GetType().Name} on {Name}: only a switched-off collider can be reset for reuse");
+        GameObject.Runtime.Physics.ForgetCollider(this);
+        Id = Interlocked.Increment(ref s_lastId);
     }
 
     /// <summary>Adds the physics shapes of this collider, placed in the body's frame by <paramref name="frame"/>.</summary>
