@@ -7,9 +7,10 @@ using Lifeline.Game.GameFlow;
 namespace Lifeline.Game.Ropes;
 
 /// <summary>
-/// The rope parts a game keeps for its next ropes: pieces (with their bodies, shapes and joints) and ropes. A rope
-/// takes its parts from here, and a cut or the end of a level gives them back, switched off and made as clean as
-/// new copies of their templates; so tying a rope makes no new objects once the pool holds a level's worth. The
+/// The rope parts a game keeps for its next ropes: pieces (object, body, shapes and joint; their colliders keep
+/// their library fixtures) and ropes. A rope takes its parts from here, made as clean as new copies of their
+/// templates, and a cut or the end of a level gives them back, switched off; so tying a rope makes no new objects
+/// or components once the pool holds a level's worth (the library's bodies and joints are still made anew). The
 /// first rope manager of a game stocks it. One per game, on the game-wide controller's object, with its parked parts
 /// in no scene, so they outlive each level; a level played without that controller keeps its own, which goes with it.
 /// </summary>
