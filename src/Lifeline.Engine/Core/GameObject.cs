@@ -21,6 +21,12 @@ public sealed class GameObject : EngineObject
         if (parent != null) Transform.SetParent(parent, worldPositionStays: false);
     }
 
+    /// <summary>
+    /// An object in no scene, as templates are: scene searches do not find it, unloads do not destroy it and its
+    /// components do not run until it is put into a scene. A pool parks the parts it keeps under one.
+    /// </summary>
+    public static GameObject Detached(string name) => new(name, Runtime.Current, detached: true);
+
     internal GameObject(string name, Runtime runtime, bool detached)
     {
         Name = name;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lifeline.Engine.Cloning;
-using AetherShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace Lifeline.Engine.Physics;
 
@@ -32,7 +31,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override void BuildShapes(in ShapeFrame frame, List<AetherShape> shapes)
+    internal override void BuildShapes(in ShapeFrame frame, ShapeBuilder shapes)
     {
         var h = _size * 0.5f;
         Span<Vector2> corners = stackalloc Vector2[4];
@@ -40,7 +39,7 @@ public sealed class BoxCollider : Collider
         corners[1] = frame.Map(Offset + new Vector2(h.X, -h.Y));
         corners[2] = frame.Map(Offset + new Vector2(h.X, h.Y));
         corners[3] = frame.Map(Offset + new Vector2(-h.X, h.Y));
-        ShapeBuilder.AddPolygon(shapes, corners, _edgeRadius * frame.RadiusScale, Name);
+        shapes.AddPolygon(corners, _edgeRadius * frame.RadiusScale, Name);
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lifeline.Engine.Cloning;
-using AetherShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace Lifeline.Engine.Physics;
 
@@ -35,7 +34,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override void BuildShapes(in ShapeFrame frame, List<AetherShape> shapes)
+    internal override void BuildShapes(in ShapeFrame frame, ShapeBuilder shapes)
     {
         // Work in the collider's axes at world size, then place in the body's frame.
         var size = _size * frame.AbsScale;
@@ -50,7 +49,7 @@ public sealed class CapsuleCollider : Collider
 
         if (half < 1e-4f)
         {
-            ShapeBuilder.AddCircle(shapes, frame.MapScaled(center), MathF.Max(radius, length * 0.5f), Name);
+            shapes.AddCircle(frame.MapScaled(center), MathF.Max(radius, length * 0.5f), Name);
             return;
         }
         Span<Vector2> box = stackalloc Vector2[4];
@@ -58,9 +57,9 @@ public sealed class CapsuleCollider : Collider
         box[1] = frame.MapScaled(center - axis * half + side * radius);
         box[2] = frame.MapScaled(center + axis * half + side * radius);
         box[3] = frame.MapScaled(center + axis * half - side * radius);
-        ShapeBuilder.AddPolygon(shapes, box, 0f, Name);
-        ShapeBuilder.AddCircle(shapes, frame.MapScaled(center + axis * half), radius, Name);
-        ShapeBuilder.AddCircle(shapes, frame.MapScaled(center - axis * half), radius, Name);
+        shapes.AddPolygon(box, 0f, Name);
+        shapes.AddCircle(frame.MapScaled(center + axis * half), radius, Name);
+        shapes.AddCircle(frame.MapScaled(center - axis * half), radius, Name);
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

@@ -1,5 +1,4 @@
 using Lifeline.Engine.Cloning;
-using AetherShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace Lifeline.Engine.Physics;
 
@@ -19,16 +18,8 @@ public sealed class CircleCollider : Collider
         }
     }
 
-    internal override void BuildShapes(in ShapeFrame frame, List<AetherShape> shapes) =>
-        ShapeBuilder.AddCircle(shapes, frame.Map(Offset), _radius * frame.RadiusScale, Name);
-
-    /// <summary>The circle's centre and radius in the body's frame; false when it is too small to collide.</summary>
-    internal bool Shape(in ShapeFrame frame, out System.Numerics.Vector2 centre, out float radius)
-    {
-        centre = frame.Map(Offset);
-        radius = _radius * frame.RadiusScale;
-        return ShapeBuilder.IsCircleSize(radius);
-    }
+    internal override void BuildShapes(in ShapeFrame frame, ShapeBuilder shapes) =>
+        shapes.AddCircle(frame.Map(Offset), _radius * frame.RadiusScale, Name);
 
     protected internal override void CopyFrom(Component source, CloneMap map)
     {

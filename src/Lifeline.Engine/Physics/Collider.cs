@@ -2,7 +2,6 @@ using System.Numerics;
 using Lifeline.Engine.Cloning;
 using nkast.Aether.Physics2D.Collision;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
-using AetherShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
@@ -22,13 +21,16 @@ public abstract class Collider : Component, ITransformListener
 
     private static int s_lastId;
 
-    /// <summary>Unique for the life of the process; keys the pairs of colliders.</summary>
-    internal readonly int Id = Interlocked.Increment(ref s_lastId);
+    /// <summary>Unique for the life of the process, in the order colliders are made; keys the pairs of colliders
+    /// and decides which side of a contact hears it first.</summary>
+    internal int Id { get; private set; } = Interlocked.Increment(ref s_lastId);
     internal PhysicsWorld? World;
     internal int Layer;
     /// <summary>The body the shapes live on; null while the collider has its own still body (or none yet).</summary>
     internal Rigidbody? Owner;
     internal AetherBody? StillBody;
+    /// <summary>The library fixtures of the shapes: on the body while <see cref="Built"/>, else kept off it for the
+    /// next build to reshape.</summary>
     internal readonly List<Fixture> Fixtures = new(1);
     internal bool Queued;
     internal bool RefilterQueued;
@@ -139,8 +141,19 @@ public abstract class Collider : Component, ITransformListener
         return false;
     }
 
+    /// <summary>
+    /// Makes a switched-off collider that was kept for reuse (a part taken from a pool) new to the physics world:
+    /// it ignores no other collider, and contacts order it among colliders as one made now.
+    /// </summary>
+    public void ResetForReuse()
+    {
+        if (World != null) throw new InvalidOperationException($"{GetType().Name} on {Name}: only a switched-off collider can be reset for reuse");
+        GameObject.Runtime.Physics.ForgetCollider(this);
+        Id = Interlocked.Increment(ref s_lastId);
+    }
+
     /// <summary>Adds the physics shapes of this collider, placed in the body's frame by <paramref name="frame"/>.</summary>
-    internal abstract void BuildShapes(in ShapeFrame frame, List<AetherShape> shapes);
+    internal abstract void BuildShapes(in ShapeFrame frame, ShapeBuilder shapes);
 
     protected void ShapeDirty()
     {
@@ -169,7 +182,11 @@ public abstract class Collider : Component, ITransformListener
         World?.RemoveCollider(this);
     }
 
-    protected internal override void OnDestroyed() => GameObject.Runtime.Physics.ForgetCollider(this);
+    protected internal override void OnDestroyed()
+    {
+        GameObject.Runtime.Physics.ForgetCollider(this);
+        Fixtures.Clear();
+    }
 
     protected internal override void CopyFrom(Component source, CloneMap map)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lifeline.Engine.Cloning;
-using AetherShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace Lifeline.Engine.Physics;
 
@@ -61,11 +60,11 @@ public sealed class EdgeCollider : Collider
         SetPoints(pts);
     }
 
-    internal override void BuildShapes(in ShapeFrame frame, List<AetherShape> shapes)
+    internal override void BuildShapes(in ShapeFrame frame, ShapeBuilder shapes)
     {
         Span<Vector2> mapped = _count <= 64 ? stackalloc Vector2[_count] : new Vector2[_count];
         for (int i = 0; i < _count; i++) mapped[i] = frame.Map(_points[i] + Offset);
-        ShapeBuilder.AddLine(shapes, mapped, _edgeRadius * frame.RadiusScale, Name);
+        shapes.AddLine(mapped, _edgeRadius * frame.RadiusScale, Name);
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

@@ -50,6 +50,8 @@ public abstract class Joint : Component
         get => _connectedBody;
         set
         {
+            // A joint given another body takes its rest angle afresh when it is next built.
+            if (!ReferenceEquals(value, _connectedBody)) _hasReference = false;
             _connectedBody = value;
             _connectedBodySet = value is not null;
             Rebuild();

@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
     private readonly List<AetherJoint> _broken = new();
     private readonly Action<AetherJoint, float> _onJointBroke;
 
-    private readonly List<Shape> _shapeScratch = new();
+    private readonly ShapeBuilder _shapes = new();
     private readonly List<Collider> _scratchA = new(), _scratchB = new();
 
     private bool _orderDirty;
@@ -536,8 +536,6 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (owner != null && owner == c.Owner && TryRebuildCircleInPlace(c, frame)) return;
-
         var previous = c.Owner;
         RemoveFixtures(c);
         AetherBody target;
@@ -558,19 +556,17 @@ public sealed partial class PhysicsWorld
             c.Owner = owner;
         }
 
-        _shapeScratch.Clear();
-        c.BuildShapes(frame, _shapeScratch);
         bool trigger = c.IsTrigger;
-        foreach (var shape in _shapeScratch)
+        if (!ReshapeKeptFixtures(c, frame, trigger)) MakeFixtures(c, frame, trigger);
+        foreach (var f in c.Fixtures)
         {
-            if (trigger) shape.Density = 0f; // overlap zones add no weight and do not move the centre of mass
-            var f = new Fixture(shape) { Tag = c, Friction = c.Friction, Restitution = c.Bounciness };
+            f.Tag = c;
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
             target.Add(f);
             f.CollisionCategories = (Category)(1 << c.Layer);
             f.CollidesWith = (Category)_layerCollisions[c.Layer];
-            c.Fixtures.Add(f);
         }
-        _shapeScratch.Clear();
         c.BuiltAsTrigger = trigger;
         c.Built = true;
         c.ShapeChanged = false;
@@ -580,34 +576,31 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A circle that moved on its body (a mouth opening, an anchor carried along) is rebuilt with its own fixture:
-    /// taken off the body, given its new place and size, and added again, which is what a rebuild with new objects
-    /// does to the body, its contacts and the broad phase, without the garbage. False when a full rebuild is needed.
+    /// A collider that moved on its body (a mouth opening, a limb bent, an anchor carried along) or is switched on
+    /// again keeps the fixtures it had, off their body, and their shapes are given the new geometry: re-adding
+    /// them does to the body, its contacts and the broad phase what new fixtures would, without the garbage.
+    /// False (and the kept fixtures dropped) when the collider now needs other shapes.
     /// </summary>
-    private bool TryRebuildCircleInPlace(Collider c, in ShapeFrame frame)
+    private bool ReshapeKeptFixtures(Collider c, in ShapeFrame frame, bool trigger)
     {
-        if (c is not CircleCollider circle || !c.Built || c.ShapeChanged || c.Fixtures.Count != 1) return false;
-        var f = c.Fixtures[0];
-        var body = f.Body;
-        if (f.Shape is not CircleShape shape || body == null || body.World == null || body != c.Owner!.Body) return false;
-        if (!circle.Shape(frame, out var centre, out float radius)) return false;
+        if (c.Fixtures.Count == 0) return false;
+        _shapes.Reshape(c.Fixtures, trigger);
+        c.BuildShapes(frame, _shapes);
+        if (_shapes.Reshaped) return true;
+        c.Fixtures.Clear();
+        return false;
+    }
 
-        body.Remove(f);
-        bool trigger = c.IsTrigger;
-        shape.Radius = radius;
-        shape.Density = trigger ? 0f : ShapeBuilder.Density;
-        shape.Position = centre.ToAether();
-        f.Tag = c;
-        f.Friction = c.Friction;
-        f.Restitution = c.Bounciness;
-        body.Add(f);
-        f.CollisionCategories = (Category)(1 << c.Layer);
-        f.CollidesWith = (Category)_layerCollisions[c.Layer];
-        c.BuiltAsTrigger = trigger;
-        c.BuiltFrame = frame;
-        c.Owner.ApplyMass();
-        MeasureShapes(c.Owner);
-        return true;
+    private void MakeFixtures(Collider c, in ShapeFrame frame, bool trigger)
+    {
+        _shapes.Make();
+        c.BuildShapes(frame, _shapes);
+        foreach (var shape in _shapes.Made)
+        {
+            if (trigger) shape.Density = 0f; // overlap zones add no weight and do not move the centre of mass
+            c.Fixtures.Add(new Fixture(shape));
+        }
+        _shapes.Made.Clear();
     }
 
     private static readonly nkast.Aether.Physics2D.Common.Transform Identity = nkast.Aether.Physics2D.Common.Transform.Identity;
@@ -731,14 +724,17 @@ public sealed partial class PhysicsWorld
         c.StillBody = null;
     }
 
+    /// <summary>Takes the collider's fixtures off their body; they are kept for its next build.</summary>
     private static void RemoveFixtures(Collider c)
     {
+        bool kept = true;
         foreach (var f in c.Fixtures)
         {
             var body = f.Body;
             if (body != null && body.World != null) body.Remove(f);
+            kept &= f.Body == null;
         }
-        c.Fixtures.Clear();
+        if (!kept) c.Fixtures.Clear(); // left on a body outside the world: not ours to re-add
         c.Built = false;
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lifeline.Engine.Cloning;
-using AetherShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace Lifeline.Engine.Physics;
 
@@ -27,11 +26,11 @@ public sealed class PolygonCollider : Collider
         ShapeDirty();
     }
 
-    internal override void BuildShapes(in ShapeFrame frame, List<AetherShape> shapes)
+    internal override void BuildShapes(in ShapeFrame frame, ShapeBuilder shapes)
     {
         Span<Vector2> mapped = _points.Length <= 64 ? stackalloc Vector2[_points.Length] : new Vector2[_points.Length];
         for (int i = 0; i < _points.Length; i++) mapped[i] = frame.Map(_points[i] + Offset);
-        ShapeBuilder.AddPolygon(shapes, mapped, 0f, Name);
+        shapes.AddPolygon(mapped, 0f, Name);
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

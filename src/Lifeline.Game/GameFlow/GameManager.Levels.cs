@@ -215,6 +215,8 @@ public sealed partial class GameManager
         {
             unloading = true;
             GameLinks.RopePreview?.ClearRededList();
+            // The level's ropes go back to the game's pool before the level is destroyed with them.
+            GetComponent<Ropes.RopePool>()?.TakeBackAll();
             GameLinks.MainMenu?.ShowLoading(true);
             SceneOperation? unload = null;
             if (SceneManager.LoadedCount > 1 && currentLevelSceneName.Length > 0)

@@ -35,6 +35,13 @@ public sealed partial class Rope
     /// <summary>The contiguous run of this rope's pieces from the lowest to the highest index of the given ones.</summary>
     public List<RopePiece> getaGoodCuttedPiecesList(List<RopePiece> cuttedPieces)
     {
+        var (low, high) = RunOf(cuttedPieces);
+        return ropePieces.GetRange(low, high - low + 1);
+    }
+
+    /// <summary>The lowest and highest index among the given pieces of this rope.</summary>
+    private (int Low, int High) RunOf(List<RopePiece> cuttedPieces)
+    {
         if (cuttedPieces.Count == 0) throw new ArgumentException("a cut needs at least one piece", nameof(cuttedPieces));
         int low = int.MaxValue, high = -1;
         foreach (var piece in cuttedPieces)
@@ -44,14 +51,12 @@ public sealed partial class Rope
             low = Math.Min(low, index);
             high = Math.Max(high, index);
         }
-        return ropePieces.GetRange(low, high - low + 1);
+        return (low, high);
     }
 
     private void CutRun(List<RopePiece> cuttedPieces)
     {
-        var run = getaGoodCuttedPiecesList(cuttedPieces);
-        int a = ropePieces.IndexOf(run[0]);
-        int b = ropePieces.IndexOf(run[^1]);
+        var (a, b) = RunOf(cuttedPieces);
         int last = ropePieces.Count - 1;
         bool hasNear = a > 0, hasFar = b < last;
 
@@ -77,18 +82,17 @@ public sealed partial class Rope
         if (!hasFar)
         {
             // The end owner's joint held the last piece; left alone it would hold nothing (or pin its body in place).
-            RemoveJointsHolding(farAnchor, run);
+            RemoveJointsHolding(farAnchor, ropePieces, a, b);
             if (farAnchor != null) farAnchor.Disconnect(false, new RopeDisconnectInfo());
         }
 
-        var farHalf = hasFar ? ropePieces.GetRange(b + 1, last - b) : null;
-        foreach (var piece in run)
-        {
-            piece.ParentRope = null;
-            // Out of the simulation at once, so later physics steps of this frame no longer feel it.
-            piece.GameObject.SetActive(false);
-            Destroy(piece.GameObject);
-        }
+        var farHalf = _farHalf;
+        farHalf.Clear();
+        for (int i = b + 1; i <= last; i++) farHalf.Add(ropePieces[i]);
+        // The run goes back to the pool, out of the simulation at once, so later physics steps of this frame no
+        // longer feel it.
+        var pool = Pool;
+        for (int i = a; i <= b; i++) pool.ParkPiece(ropePieces[i]);
         ropePieces.RemoveRange(a, ropePieces.Count - a);
 
         if (hasNear)
@@ -105,15 +109,20 @@ public sealed partial class Rope
 
         if (hasFar)
         {
-            var newStart = MakeFreeAnchor(freeAnchor!, farHalf![0].Transform.Position);
-            var second = AtTopOfMyScene(farTemplate!.GameObject, Vector3.Zero).GetComponent<Rope>()!;
+            var newStart = MakeFreeAnchor(freeAnchor!, farHalf[0].Transform.Position);
+            var second = pool.TakeRope(farTemplate!, null);
+            InMyScene(second.GameObject);
             second.TakeLinkSettingsOf(this);
             second.ThisIsSecondHalfOfaCuttedRope(newStart, farAnchor!, farHalf, massOfEachLink, RopeManager_!);
+            farHalf.Clear();
         }
 
-        if (ropePieces.Count == 0) Destroy(GameObject);
+        if (ropePieces.Count == 0) pool.ParkRope(this);
         SoundManager.Instance?.PlayRopeCut();
     }
+
+    /// <summary>The far half's pieces while a cut hands them over.</summary>
+    private readonly List<RopePiece> _farHalf = new();
 
     /// <summary>
     /// The far half keeps the level's custom rope: its link length, spring and drag come from the rope it was cut
@@ -137,7 +146,11 @@ public sealed partial class Rope
         startCon = start;
         endCon = end;
         massOfEachLink = customRopePieceMass_;
-        ropePieces = ropePieces_;
+        if (!ReferenceEquals(ropePieces, ropePieces_))
+        {
+            ropePieces.Clear();
+            ropePieces.AddRange(ropePieces_);
+        }
         RopeManager_ = ropemanager;
         start.Connect(this, new RopeConnectInfo { CuttedRope = true });
         end.Connect(this, new RopeConnectInfo { CuttedRope = true });
@@ -156,9 +169,10 @@ public sealed partial class Rope
     /// A copy at the top of this rope's scene, so halves and free anchors go with the level when it is unloaded
     /// whichever scene happens to be active.
     /// </summary>
-    private GameObject AtTopOfMyScene(GameObject template, Vector3 at)
+    private GameObject AtTopOfMyScene(GameObject template, Vector3 at) => InMyScene(Instantiate(template, at, Quaternion.Identity, null));
+
+    private GameObject InMyScene(GameObject copy)
     {
-        var copy = Instantiate(template, at, Quaternion.Identity, null);
         var scene = GameObject.Scene;
         if (scene != null && copy.Scene != scene) scene.AddRoot(copy);
         return copy;
@@ -171,8 +185,8 @@ public sealed partial class Rope
             ?? throw new InvalidOperationException($"the free-anchor template {template.Name} has no anchor");
     }
 
-    /// <summary>Destroys the joints on the anchor's owner that hold any of the given pieces.</summary>
-    private static void RemoveJointsHolding(Connectable? anchor, List<RopePiece> pieces)
+    /// <summary>Destroys the joints on the anchor's owner that hold any of the pieces <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private static void RemoveJointsHolding(Connectable? anchor, List<RopePiece> pieces, int from, int to)
     {
         if (anchor == null || anchor.OwenerRigid == null) return;
         anchor.OwenerRigid.GameObject.GetComponents(JointScratch);
@@ -180,9 +194,9 @@ public sealed partial class Rope
         {
             var held = joint.ConnectedBody;
             if (held == null) continue;
-            foreach (var piece in pieces)
+            for (int i = from; i <= to; i++)
             {
-                if (piece.Rigid != held) continue;
+                if (pieces[i].Rigid != held) continue;
                 joint.Enabled = false;
                 Destroy(joint);
                 break;

@@ -47,6 +47,9 @@ public sealed partial class Rope : Component
     [NotCopied] public Connectable? endCon;
     [NotCopied] public Vector3 pp;
 
+    /// <summary>The template this rope was copied from, for the rope pool.</summary>
+    [NotCopied] internal Rope? MadeFrom;
+
     private readonly List<Collider> _colliderScratch = new();
 
     /// <summary>Records the anchors, takes the level's overrides (−1 keeps this rope's value) and builds the pieces.</summary>
@@ -91,7 +94,7 @@ public sealed partial class Rope : Component
 
     private void createPiecesBetweenTwoTransform(int extraropepieces, float speedadjust)
     {
-        ropePieces = new List<RopePiece>();
+        ropePieces.Clear();
         if (startCon == null || endCon == null || pieceTemplate == null)
         {
             Log.Error($"rope {Name}: cannot build pieces without both anchors and a piece template");
@@ -105,13 +108,13 @@ public sealed partial class Rope : Component
         var startVelocity = startCon.OwenerRigid != null ? startCon.OwenerRigid.Velocity : Vector2.Zero;
         var endVelocity = endCon.OwenerRigid != null ? endCon.OwenerRigid.Velocity : Vector2.Zero;
         int layer = GameObject.Layer;
+        var pool = Pool;
 
         for (int i = 1; i <= c - 1; i++)
         {
-            var go = Instantiate(pieceTemplate.GameObject, new Vector3(s.X + step.X * i, s.Y + step.Y * i, 0f), Quaternion.Identity, Transform);
-            var piece = go.GetComponent<RopePiece>()!;
+            var piece = pool.TakePiece(pieceTemplate, Transform, new Vector3(s.X + step.X * i, s.Y + step.Y * i, 0f), i);
+            var go = piece.GameObject;
             ropePieces.Add(piece);
-            go.Name = go.Name + "_" + i;
             go.Layer = layer;
             piece.ParentRope = this;
             var v = BlendedVelocity(i, c, startVelocity, endVelocity, speedadjust);
@@ -124,6 +127,28 @@ public sealed partial class Rope : Component
         ignoreCollisionsWith(ropePieces, OwnerTransform(startCon), true);
         attachEnd(endCon, springJointFrequency, lengthOfEachLink, ropePieces[^1].Rigid);
         MakeRopePiecesHeavy(startCon.OwenerRigid, endCon.OwenerRigid);
+    }
+
+    /// <summary>The game's rope pool, where this rope's pieces come from and go back to.</summary>
+    private RopePool Pool => RopePool.For(RopeManager_ != null ? RopeManager_ : this, null);
+
+    /// <summary>Makes a rope put away for reuse like a new copy of <paramref name="template"/>.</summary>
+    internal void ResetTo(Rope template)
+    {
+        lengthOfEachLink = template.lengthOfEachLink;
+        massOfEachLink = template.massOfEachLink;
+        dragOfEachLink = template.dragOfEachLink;
+        rigidAngDrag = template.rigidAngDrag;
+        rope_BothSideToUnmovableObjMassCoe = template.rope_BothSideToUnmovableObjMassCoe;
+        JointType = template.JointType;
+        springJointFrequency = template.springJointFrequency;
+        springJointDampingRatio = template.springJointDampingRatio;
+        CuttedRopeMassCoe = template.CuttedRopeMassCoe;
+        RopeManager_ = null;
+        ropePieces.Clear();
+        startCon = endCon = null;
+        pp = Vector3.Zero;
+        if (lineRnderer != null && template.lineRnderer != null) lineRnderer.Enabled = template.lineRnderer.Enabled;
     }
 
     private static Transform? OwnerTransform(Connectable? con) =>

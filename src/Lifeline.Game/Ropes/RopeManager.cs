@@ -67,6 +67,8 @@ public sealed class RopeManager : Component, IRopeBudget
         // Ropes are made as children of this object with their pieces placed in world coordinates.
         Transform.Position = Vector3.Zero;
         SoundContext.IsRopePiece = RopePiece.IsRopePiece;
+        // The level's ropes come from the game's pool, stocked now, while the level loads.
+        RopePool.For(this, ropeTemplate);
     }
 
     protected override void OnStart() => StartRoutine(delayedPremadeRopes());
@@ -150,7 +152,7 @@ public sealed class RopeManager : Component, IRopeBudget
             ropesLeft -= 1;
             UsedRopes += 1;
         }
-        var rope = Instantiate(ropeTemplate.GameObject, Transform).GetComponent<Rope>()!;
+        var rope = RopePool.For(this, ropeTemplate).TakeRope(ropeTemplate, Transform);
         rope.RopeManager_ = this;
         rope.CreateNewRope(startcon, endcon, customRopePieceMass, customRopePieceLinearDrag, customRopeSpringPieceFreq, extraRopepieces,
             customLenOfEachLink, speedAdjust);

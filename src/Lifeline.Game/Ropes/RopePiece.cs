@@ -14,6 +14,9 @@ public sealed class RopePiece : Component
 {
     [NotCopied] public Rope? ParentRope;
 
+    /// <summary>The template this piece was copied from, for the rope pool.</summary>
+    [NotCopied] internal RopePiece? MadeFrom;
+
     public CapsuleCollider? capsuleCollider_;
     public EdgeCollider? edgeCollider;
     [NotCopied] public SpringJoint? springeJoint_;
@@ -36,19 +39,41 @@ public sealed class RopePiece : Component
             Rigid.AngularDrag = angdrag;
             Rigid.Velocity = speedadjust;
         }
-        if (Kind == JointTypes.Hinge)
-        {
-            hingeJoint_ = GameObject.AddComponent<HingeJoint>();
-            hingeJoint_.AutoConfigureConnectedAnchor = true;
-        }
+        // A piece taken from the pool keeps the joint it had; one of the other kind goes.
+        AddOwnJoint(Kind);
+        if (Kind == JointTypes.Hinge) hingeJoint_!.AutoConfigureConnectedAnchor = true;
         else
         {
-            springeJoint_ = GameObject.AddComponent<SpringJoint>();
-            springeJoint_.AutoConfigureDistance = false;
+            springeJoint_!.AutoConfigureDistance = false;
             springeJoint_.Frequency = springJointFrequency;
             springeJoint_.DampingRatio = springDampingRatio;
             springeJoint_.Distance = lengthOfEachLink;
         }
+    }
+
+    /// <summary>Gives the piece its joint of <paramref name="kind"/> unless it has one, dropping one of the other kind.</summary>
+    internal void AddOwnJoint(JointTypes kind)
+    {
+        if (kind == JointTypes.Hinge)
+        {
+            DropJoint(ref springeJoint_);
+            if (hingeJoint_ == null) hingeJoint_ = GameObject.AddComponent<HingeJoint>();
+        }
+        else
+        {
+            DropJoint(ref hingeJoint_);
+            if (springeJoint_ == null) springeJoint_ = GameObject.AddComponent<SpringJoint>();
+        }
+    }
+
+    private static void DropJoint<T>(ref T? joint) where T : Joint
+    {
+        if (joint != null)
+        {
+            joint.Enabled = false; // out of the simulation now, not at the end of the frame
+            Destroy(joint);
+        }
+        joint = null;
     }
 
     public void SetConnectedBody(Rigidbody? connectedbody)
@@ -93,6 +118,46 @@ public sealed class RopePiece : Component
         var p = connected.Position;
         var local = Transform.InverseTransformPoint(new Vector3(p.X, p.Y, Transform.Position.Z));
         edgeCollider.SetPoints(Vector2.Zero, new Vector2(local.X, local.Y));
+    }
+
+    /// <summary>
+    /// Whether a piece put away can be kept for reuse: not when something else has fastened a part of its own onto
+    /// it (a hazard's joint); it is then destroyed, as every piece was before.
+    /// </summary>
+    internal bool CanBeKept(RopePiece template)
+    {
+        int own = template.GameObject.ComponentCount + (springeJoint_ != null ? 1 : 0) + (hingeJoint_ != null ? 1 : 0);
+        return GameObject.ComponentCount == own && Rigid != null && template.Rigid != null;
+    }
+
+    /// <summary>
+    /// Makes a kept piece like a new copy of <paramref name="template"/>: body settings and shapes as the
+    /// template's, no ignored collisions and ordered among colliders as one made now, its joint let go of its body
+    /// and back at its defaults.
+    /// </summary>
+    internal void ResetTo(RopePiece template)
+    {
+        ParentRope = null;
+        RopePool.ResetBody(Rigid!, template.Rigid!);
+        if (capsuleCollider_ != null && template.capsuleCollider_ != null) RopePool.ResetCollider(capsuleCollider_, template.capsuleCollider_);
+        if (edgeCollider != null && template.edgeCollider != null) RopePool.ResetCollider(edgeCollider, template.edgeCollider);
+        if (springeJoint_ != null) ResetJoint(springeJoint_);
+        if (hingeJoint_ != null)
+        {
+            ResetJoint(hingeJoint_);
+            hingeJoint_.AutoConfigureConnectedAnchor = true;
+        }
+    }
+
+    private static void ResetJoint(Joint joint)
+    {
+        joint.ConnectedBody = null;
+        joint.Anchor = Vector2.Zero;
+        joint.ConnectedAnchor = Vector2.Zero;
+        joint.EnableCollision = false;
+        joint.BreakForce = float.PositiveInfinity;
+        joint.BreakTorque = float.PositiveInfinity;
+        joint.Enabled = true;
     }
 
     /// <summary>True for the object of a rope piece (sounds and hazards leave rope pieces alone).</summary>

@@ -97,3 +97,134 @@ public class MovingCircleTests
         Assert.Same(head, circle.AttachedRigidbody);
     }
 }
+
+public class ReshapedColliderTests
+{
+    public static TheoryData<string> Shapes => new() { "box", "rounded box", "capsule", "round capsule", "triangle", "hexagon", "edge" };
+
+    private static Collider AddShape(GameObject go, string shape)
+    {
+        switch (shape)
+        {
+            case "box": return PhysicsScene.Box(go, new Vector2(0.4f, 0.7f));
+            case "rounded box":
+                var rounded = PhysicsScene.Box(go, new Vector2(0.5f, 0.3f));
+                rounded.EdgeRadius = 0.05f;
+                return rounded;
+            case "capsule":
+            case "round capsule":
+                var capsule = go.AddComponent<CapsuleCollider>();
+                // As tall as it is wide it is one circle; taller, a box between two circles.
+                capsule.Size = shape == "capsule" ? new Vector2(0.3f, 0.9f) : new Vector2(0.4f, 0.4f);
+                return capsule;
+            case "edge":
+                var edge = go.AddComponent<EdgeCollider>();
+                edge.SetPoints(new Vector2(-0.3f, 0.1f), new Vector2(0.4f, -0.2f));
+                return edge;
+            default:
+                var polygon = go.AddComponent<PolygonCollider>();
+                int corners = shape == "triangle" ? 3 : 6;
+                var points = new Vector2[corners];
+                for (int i = 0; i < corners; i++)
+                    points[i] = new Vector2(MathF.Cos(i * MathF.Tau / corners) * 0.4f, MathF.Sin(i * MathF.Tau / corners) * 0.25f);
+                polygon.Points = points;
+                return polygon;
+        }
+    }
+
+    /// <summary>A body with a limb object under it carrying the shape (a person's arm on the torso's body).</summary>
+    private static (Rigidbody Body, GameObject Limb, Collider Shape) Torso(string name, string shape, Vector2 at)
+    {
+        var torso = PhysicsScene.Crate(name, at, new Vector2(0.5f, 0.8f), mass: 3f);
+        var limb = PhysicsScene.Object(name + " limb", Vector2.Zero, parent: torso.Transform);
+        limb.Transform.LocalPosition = new Vector3(0.4f, 0.1f, 0f);
+        return (torso, limb, AddShape(limb, shape));
+    }
+
+    private static void PlaceLimb(GameObject limb, int i)
+    {
+        limb.Transform.LocalPosition = new Vector3(0.4f + 0.05f * (i % 3), 0.1f - 0.03f * (i % 2), 0f);
+        limb.Transform.LocalRotation = Euler.FromZ(17f * (i % 5));
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_shape_moved_on_its_body_or_switched_on_again_keeps_its_fixtures_and_matches_a_new_one(string shape)
+    {
+        var scene = new PhysicsScene();
+        PhysicsScene.Ground(top: -5f);
+        var (body, limb, collider) = Torso("moved", shape, new Vector2(-2f, 0f));
+        scene.Steps(2);
+        var fixtures = collider.Fixtures.ToArray();
+        Assert.NotEmpty(fixtures);
+
+        // The limb bends on the torso every frame and is switched off and on again now and then.
+        void Frame(int i)
+        {
+            PlaceLimb(limb, i);
+            if (i % 7 == 3) collider.Enabled = false;
+            if (i % 7 == 5) collider.Enabled = true;
+            scene.Steps(1);
+        }
+        for (int i = 0; i < 14; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 14; i < 42; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(fixtures, collider.Fixtures);
+
+        // A twin built new with its limb where the moved one's is now has the same shapes, bit for bit.
+        var (twinBody, twinLimb, twin) = Torso("twin", shape, new Vector2(-2f, 0f));
+        twinBody.Transform.Position = body.Transform.Position;
+        twinBody.Transform.Rotation = body.Transform.Rotation;
+        twinLimb.Transform.LocalPosition = limb.Transform.LocalPosition;
+        twinLimb.Transform.LocalRotation = limb.Transform.LocalRotation;
+        scene.World.SyncTransforms();
+        Assert.Same(body, collider.AttachedRigidbody);
+        Assert.Equal(Describe(twin), Describe(collider));
+        Assert.Equal(twinBody.Body!.LocalCenter, body.Body!.LocalCenter);
+        Assert.Equal(twinBody.Body.Inertia, body.Body.Inertia);
+        PhysicsScene.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_capsule_that_becomes_a_circle_gets_new_shapes_of_the_new_kind()
+    {
+        var scene = new PhysicsScene();
+        var (_, _, shape) = Torso("torso", "capsule", Vector2.Zero);
+        var capsule = (CapsuleCollider)shape;
+        scene.Steps(1);
+        Assert.Equal(3, capsule.Fixtures.Count);
+        capsule.Size = new Vector2(0.4f, 0.4f);
+        scene.Steps(1);
+        var circle = Assert.Single(capsule.Fixtures);
+        Assert.Equal(0.2f, Assert.IsType<nkast.Aether.Physics2D.Collision.Shapes.CircleShape>(circle.Shape).Radius, 5);
+        Assert.NotNull(circle.Body);
+    }
+
+    /// <summary>Every number of the collider's library shapes and their masses, exactly.</summary>
+    private static string Describe(Collider c)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var f in c.Fixtures)
+        {
+            var s = f.Shape;
+            text.Append($"{s.ShapeType} r={s.Radius:R} d={s.Density:R} m={s.MassData.Mass:R} c={s.MassData.Centroid.X:R},{s.MassData.Centroid.Y:R} i={s.MassData.Inertia:R} f={f.Friction:R} on={f.Body != null};");
+            switch (s)
+            {
+                case nkast.Aether.Physics2D.Collision.Shapes.PolygonShape p:
+                    foreach (var v in p.Vertices) text.Append($" v {v.X:R},{v.Y:R}");
+                    foreach (var n in p.Normals) text.Append($" n {n.X:R},{n.Y:R}");
+                    break;
+                case nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle:
+                    text.Append($" p {circle.Position.X:R},{circle.Position.Y:R}");
+                    break;
+                case nkast.Aether.Physics2D.Collision.Shapes.EdgeShape e:
+                    text.Append($" e {e.Vertex1.X:R},{e.Vertex1.Y:R} {e.Vertex2.X:R},{e.Vertex2.Y:R}");
+                    break;
+            }
+            text.Append('\n');
+        }
+        return text.ToString();
+    }
+}

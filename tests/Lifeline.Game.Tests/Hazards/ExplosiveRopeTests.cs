@@ -34,7 +34,7 @@ public class ExplosiveRopeTests
         w.Frames(1);
 
         Assert.Equal(new[] { 1, 2 }, rope.ropePieces.Select(p => Array.IndexOf(pieces, p) + 1));
-        for (int i = 2; i < 7; i++) Assert.True(pieces[i] == null, $"piece {i + 1} is removed");
+        for (int i = 2; i < 7; i++) Assert.True(Ropes.RopeWorld.Gone(pieces[i]), $"piece {i + 1} is removed");
         var far = pieces[7].ParentRope!;
         Assert.Equal(new[] { 8, 9, 10 }, far.ropePieces.Select(p => Array.IndexOf(pieces, p) + 1));
     }
@@ -59,8 +59,8 @@ public class ExplosiveRopeTests
         bomb.Explode(0f);
         w.Frames(2);
 
-        Assert.True(nearest == null, $"nearest {nearestNumber}; left {string.Join(",", pieces.Select(p => p == null ? "x" : "o"))}; all {bomb.allpieces.Count}");
-        Assert.Equal(9, pieces.Count(p => p != null));
+        Assert.True(Ropes.RopeWorld.Gone(nearest), $"nearest {nearestNumber}; left {string.Join(",", pieces.Select(p => Ropes.RopeWorld.Gone(p) ? "x" : "o"))}; all {bomb.allpieces.Count}");
+        Assert.Equal(9, pieces.Count(p => !Ropes.RopeWorld.Gone(p)));
         Assert.Equal(pieces.Length, bomb.allpieces.Count);
         Assert.Equal(Enumerable.Range(1, nearestNumber - 1), rope.ropePieces.Select(p => Array.IndexOf(pieces, p) + 1));
     }
@@ -84,8 +84,8 @@ public class ExplosiveRopeTests
         bomb.Explode(0f);
         w.Frames(2);
 
-        Assert.All(inReach, p => Assert.True(p == null));
-        var survivors = pieces.Where(p => p != null).ToArray();
+        Assert.All(inReach, p => Assert.True(Ropes.RopeWorld.Gone(p)));
+        var survivors = pieces.Where(p => !Ropes.RopeWorld.Gone(p)).ToArray();
         Assert.NotEmpty(survivors);
         Assert.All(survivors.Where(p => Vector2.Distance(Flat(p.Transform.Position), bombAt) < 2.8f),
             p => Assert.True(p.Rigid!.Velocity.Length() > 3f, "a piece near the blast is thrown"));

@@ -83,7 +83,7 @@ public class SharpTests
         w.Frames(1);
 
         Assert.Equal(!dies, boy.IsAlive);
-        Assert.Equal(cut, piece == null);
+        Assert.Equal(cut, Ropes.RopeWorld.Gone(piece));
         if (cut) Assert.Equal(pieces - 1, RopeWorldPieces());
         Assert.Equal(heard, callbacks.Count);
         if (dies) Assert.Equal(DeathTypes.Cut, death);
@@ -105,7 +105,7 @@ public class SharpTests
         var again = rope.ropePieces[2];
         sharp.HandleContact(edge, again.GetComponent<Collider>()!, again.Rigid, Vector2.Zero);
         w.Frames(1);
-        Assert.True(first == null && again == null);
+        Assert.True(Ropes.RopeWorld.Gone(first) && Ropes.RopeWorld.Gone(again));
     }
 
     [Fact]

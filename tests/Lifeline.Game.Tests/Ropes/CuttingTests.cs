@@ -60,7 +60,7 @@ public class CuttingTests
 
         Assert.Equal(startHears, string.Join(",", startHeard));
         Assert.Equal(endHears, string.Join(",", endHeard));
-        Assert.All(cutPieces, p => Assert.True(p == null, "a cut piece is destroyed"));
+        Assert.All(cutPieces, p => Assert.True(RopeWorld.Gone(p), "a cut piece leaves the level"));
         var free = RopeWorld.FreeAnchors();
         Assert.Equal((near.Length > 0 ? 1 : 0) + (far.Length > 0 ? 1 : 0), free.Length);
         Assert.All(free, f => Assert.True(f.UsedUp && f.isConnected()));
@@ -70,7 +70,7 @@ public class CuttingTests
         if (near.Length == 0)
         {
             Assert.Null(nearRope);
-            Assert.True(rope == null, "a rope left without pieces is destroyed");
+            Assert.True(RopeWorld.Gone(rope), "a rope left without pieces leaves the level");
             Assert.False(start.isConnected());
         }
         else
@@ -116,7 +116,7 @@ public class CuttingTests
         var (start, end) = (rope.startCon!, rope.endCon!);
         rope.Cut(new List<RopePiece> { piece });
         world.Frames();
-        Assert.True(rope == null);
+        Assert.True(RopeWorld.Gone(rope));
         Assert.Empty(RopeWorld.FreeAnchors());
         Assert.Equal(new[] { "disconnect" }, startHeard);
         Assert.Equal(new[] { "disconnect" }, endHeard);

@@ -140,6 +140,9 @@ internal sealed class RopeWorld : IDisposable
     public static Connectable Anchor(string path) =>
         Object(path).GetComponentInChildren<Connectable>(includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no anchor at {path}");
 
+    /// <summary>Out of the level: destroyed, or put back in the game's rope pool (switched off, in no scene).</summary>
+    public static bool Gone(Component? part) => part == null || (!part.GameObject.ActiveInHierarchy && part.GameObject.Scene == null);
+
     public static Rope[] AllRopes() => GameObject.FindObjectsOfType<Rope>().Where(r => !r.IsDestroyPending).ToArray();
 
     public static Connectable[] FreeAnchors() =>
