@@ -197,6 +197,13 @@ public sealed partial class LevelRunner
     private LevelManager? Open(GameManager game, string levelId, List<LevelProblem> problems)
     {
         int errorsBefore = Log.ErrorCount;
+        // A player leaves a level before opening another (or the same one again); a level loaded over one still
+        // showing its win page keeps that level's routines and state.
+        if (LevelManager.Instance != null || game.IsUnloadingLevel)
+        {
+            if (!game.IsUnloadingLevel) game.ExitLevel(false);
+            _session.Host.RunUntil(() => LevelManager.Instance == null && !game.IsUnloadingLevel, LoadLimitSeconds);
+        }
         var before = LevelManager.Instance;
         game.LoadLevel(levelId);
         if (GameManager.CurrentLevelSceneName.Length == 0)

@@ -84,6 +84,17 @@ public class LevelDesignTests
         Assert.Equal(Enum.Parse<LevelVerdict>(expected), result.Verdict);
     }
 
+    [Fact]
+    public void One_game_plays_level_after_level_and_the_same_level_again_each_from_its_start()
+    {
+        // The runner leaves each level as a player does before opening the next: a level opened over the last
+        // one's win page used to start with that level's routines still running, and 5 and the second 14 lost.
+        using var content = LevelContent.Repository();
+        using var session = GameSession.Start(1, content.Root);
+        var verdicts = new[] { "2", "3", "5", "14", "14" }.Select(id => $"{id} {new LevelRunner(session).Play(id, RopePlan.HintRopes).Verdict}").ToList();
+        Assert.Equal(new[] { "2 Win", "3 Win", "5 Win", "14 Win", "14 Win" }, verdicts);
+    }
+
     private LevelRunResult Play(string level, Action<LevelRunner> setUp) => Play(_output, level, setUp);
 
     /// <summary>Plays a shipped level with seed 1, set up by <paramref name="setUp"/>, and writes what happened.</summary>
