@@ -1,0 +1,61 @@
+using Lifeline.Game.GameFlow;
+using Lifeline.Game.Levels;
+using Lifeline.Game.Ropes;
+using Xunit.Abstractions;
+
+namespace Lifeline.Game.Tests.Levels;
+
+/// <summary>
+/// Levels 135 and 136, where a cannon fires someone across the sea in the second turn: each level's tempting wrong
+/// ropes lose, and the solution still wins when the player looks at the slowed scene for a while before drawing.
+/// </summary>
+public class MainLevels135To136Tests
+{
+    private readonly ITestOutputHelper _output;
+
+    public MainLevels135To136Tests(ITestOutputHelper output) => _output = output;
+
+    [Theory]
+    [InlineData("135", "CatchPin>Boy/Ragdoll/Hand_L;EdgePin>Girl/Ragdoll/Hand_L")]     // the boy takes her pin; the one behind her swings her into the spikes
+    [InlineData("135", "CatchPin>Boy/Ragdoll/Hand_L;TopRight>Girl/Ragdoll/Hand_L")]    // and the high one lets her down among the mines and the fish
+    [InlineData("135", "TopLeft>Boy/Ragdoll/Hand_L;CatchPin>Girl/Ragdoll/Hand_L")]     // the far top pin swings the boy into the spiked wall
+    [InlineData("135", "FarLeft>Boy/Ragdoll/Hand_L;CatchPin>Girl/Ragdoll/Hand_L")]
+    [InlineData("135", "BoyPin>Boy/Ragdoll/Hand_L;EdgePin>Girl/Ragdoll/Hand_L")]       // the nearest pin as she flies in: back into the spikes
+    [InlineData("135", "BoyPin>Boy/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L")] // the boy's free hand: the chain drags them down
+    public void The_tempting_wrong_rope_loses(string level, string ropes)
+    {
+        var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
+        Assert.Equal(LevelVerdict.Lose, result.Verdict);
+    }
+
+    [Fact]
+    public void In_level_135_the_post_keeps_the_left_pin_s_rope_off_the_flying_girl()
+    {
+        var result = LevelDesignTests.Play(_output, "135", runner => runner.RopesFor = LevelDesignTests.Ropes("CatchPin>Boy/Ragdoll/Hand_L;BoyPin>Girl/Ragdoll/Hand_L"));
+        Assert.Equal(LevelVerdict.None, result.Verdict);
+        Assert.Contains(result.Problems, p => p.Reason.Contains("is blocked by", StringComparison.Ordinal));
+    }
+
+    /// <summary>The solution, drawn after the player has looked at each turn's slowed scene for a while.</summary>
+    [Theory]
+    [InlineData("135")]
+    public void The_solution_wins_however_long_the_player_thinks(string level)
+    {
+        foreach (double seconds in new[] { 0.0, 2, 4, 8 })
+        {
+            using var content = LevelContent.Repository();
+            using var session = GameSession.Start(1, content.Root);
+            var runner = new LevelRunner(session)
+            {
+                RopesFor = (lm, turn) =>
+                {
+                    session.Host.RunUntil(() => false, seconds);
+                    return LevelDesignTests.HintRopes(lm, turn);
+                },
+            };
+            var result = runner.Play(level, RopePlan.HintRopes);
+            _output.WriteLine($"{seconds} s of thought: {result.VerdictLine}");
+            Assert.Equal(LevelVerdict.Win, result.Verdict);
+        }
+    }
+}
