@@ -18,6 +18,7 @@ public class MainLevels135To136Tests
     [Theory]
     [InlineData("135", "CatchPin>Boy/Ragdoll/Hand_L;EdgePin>Girl/Ragdoll/Hand_L")]     // the boy takes her pin; the one behind her swings her into the spikes
     [InlineData("135", "CatchPin>Boy/Ragdoll/Hand_L;TopRight>Girl/Ragdoll/Hand_L")]    // and the high one lets her down among the mines and the fish
+    [InlineData("135", "CatchPin>Boy/Ragdoll/Hand_L;FarLeft>Girl/Ragdoll/Hand_L")]     // so does the pin far ahead of her
     [InlineData("135", "TopLeft>Boy/Ragdoll/Hand_L;CatchPin>Girl/Ragdoll/Hand_L")]     // the far top pin swings the boy into the spiked wall
     [InlineData("135", "FarLeft>Boy/Ragdoll/Hand_L;CatchPin>Girl/Ragdoll/Hand_L")]
     [InlineData("135", "BoyPin>Boy/Ragdoll/Hand_L;EdgePin>Girl/Ragdoll/Hand_L")]       // the nearest pin as she flies in: back into the spikes
@@ -28,10 +29,12 @@ public class MainLevels135To136Tests
         Assert.Equal(LevelVerdict.Lose, result.Verdict);
     }
 
-    [Fact]
-    public void In_level_135_the_post_keeps_the_left_pin_s_rope_off_the_flying_girl()
+    [Theory]
+    [InlineData("BoyPin")]
+    [InlineData("TopLeft")]
+    public void In_level_135_the_post_keeps_the_left_pins_ropes_off_the_flying_girl(string pin)
     {
-        var result = LevelDesignTests.Play(_output, "135", runner => runner.RopesFor = LevelDesignTests.Ropes("CatchPin>Boy/Ragdoll/Hand_L;BoyPin>Girl/Ragdoll/Hand_L"));
+        var result = LevelDesignTests.Play(_output, "135", runner => runner.RopesFor = LevelDesignTests.Ropes($"CatchPin>Boy/Ragdoll/Hand_L;{pin}>Girl/Ragdoll/Hand_L"));
         Assert.Equal(LevelVerdict.None, result.Verdict);
         Assert.Contains(result.Problems, p => p.Reason.Contains("is blocked by", StringComparison.Ordinal));
     }
