@@ -23,6 +23,12 @@ public class MainLevels135To136Tests
     [InlineData("135", "FarLeft>Boy/Ragdoll/Hand_L;CatchPin>Girl/Ragdoll/Hand_L")]
     [InlineData("135", "BoyPin>Boy/Ragdoll/Hand_L;EdgePin>Girl/Ragdoll/Hand_L")]       // the nearest pin as she flies in: back into the spikes
     [InlineData("135", "BoyPin>Boy/Ragdoll/Hand_L;Boy/Ragdoll/Hand_R>Girl/Ragdoll/Hand_L")] // the boy's free hand: the chain drags them down
+    [InlineData("136", "BoyTop>Boy/Ragdoll/Hand_R,GirlTop>Girl/Ragdoll/Hand_L;CatchPin>BadGuy/Ragdoll/Hand_L")]   // she hangs by the mine: the blast takes her too
+    [InlineData("136", "LeftLow>Boy/Ragdoll/Hand_R,GirlLeft>Girl/Ragdoll/Hand_L;CatchPin>BadGuy/Ragdoll/Hand_L")]  // the low pin lets the boy down to the fish
+    [InlineData("136", "BoyTop>Boy/Ragdoll/Hand_R,CatchPin>Girl/Ragdoll/Hand_L;FarRight>BadGuy/Ragdoll/Hand_L")]   // the girl on his pin swings onto the mine
+    [InlineData("136", "BoyTop>Boy/Ragdoll/Hand_R,GirlLeft>Girl/Ragdoll/Hand_L;FarRight>BadGuy/Ragdoll/Hand_L")]   // the nearest pin as he flies in holds him up
+    [InlineData("136", "BoyTop>Boy/Ragdoll/Hand_R,GirlLeft>Girl/Ragdoll/Hand_L;GirlTop>BadGuy/Ragdoll/Hand_L")]    // so does the high one over the middle
+    [InlineData("136", "BoyTop>Boy/Ragdoll/Hand_R,GirlLeft>Girl/Ragdoll/Hand_L;LeftLow>GirlTop")]                  // left alone he clings to the girl's rope
     public void The_tempting_wrong_rope_loses(string level, string ropes)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = LevelDesignTests.Ropes(ropes));
@@ -42,6 +48,7 @@ public class MainLevels135To136Tests
     /// <summary>The solution, drawn after the player has looked at each turn's slowed scene for a while.</summary>
     [Theory]
     [InlineData("135")]
+    [InlineData("136")]
     public void The_solution_wins_however_long_the_player_thinks(string level)
     {
         foreach (double seconds in new[] { 0.0, 2, 4, 8 })
