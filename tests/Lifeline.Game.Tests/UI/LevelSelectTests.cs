@@ -36,7 +36,7 @@ public class LevelSelectTests
         Assert.Equal(new[] { 1, 2, 3 }, menu.LevelSelect.allButtons.Where(b => b.LevelPrefix == 'M').Select(b => b.LevelNum));
     }
 
-    [Fact(Skip = "main levels 132 to 140 are not built yet: the main list's last nine buttons say coming soon")]
+    [Fact]
     public void Every_button_of_the_main_list_opens_a_level_of_the_shipped_build_list()
     {
         using var menu = MenuWorld.Boot();
