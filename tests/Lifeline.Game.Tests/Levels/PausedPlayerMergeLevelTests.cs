@@ -40,6 +40,8 @@ public class PausedPlayerMergeLevelTests
     [InlineData("R10", 8.0)]
     [InlineData("R15", 1.0)]
     [InlineData("R15", 5.0)]
+    [InlineData("R39", 1.0)]
+    [InlineData("R39", 2.0)]
     [InlineData("R21", 1.0)]
     [InlineData("R21", 4.0)]
     [InlineData("R21", 8.0)]
