@@ -68,25 +68,9 @@ public class MainLevel139Tests
     [InlineData(8)]
     public void The_solution_wins_however_long_the_player_thinks_in_each_turn(double thinkingSeconds)
     {
-        var result = Play((runner, session) => runner.RopesFor = (level, turn) =>
-        {
-            session.Host.RunUntil(() => false, thinkingSeconds);
-            return LevelDesignTests.HintRopes(level, turn);
-        });
+        var result = Play(runner => runner.ThinkSeconds = thinkingSeconds);
         Assert.Equal(LevelVerdict.Win, result.Verdict);
     }
 
-    private LevelRunResult Play(Action<LevelRunner> setUp) => Play((runner, _) => setUp(runner));
-
-    private LevelRunResult Play(Action<LevelRunner, GameSession> setUp)
-    {
-        using var content = LevelContent.Repository();
-        using var session = GameSession.Start(1, content.Root);
-        var runner = new LevelRunner(session);
-        setUp(runner, session);
-        var result = runner.Play(Level, RopePlan.HintRopes);
-        _output.WriteLine(result.VerdictLine);
-        foreach (var problem in result.Problems) _output.WriteLine("  " + problem);
-        return result;
-    }
+    private LevelRunResult Play(Action<LevelRunner> setUp) => LevelDesignTests.Play(_output, Level, setUp);
 }

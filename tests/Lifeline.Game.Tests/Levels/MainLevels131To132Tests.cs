@@ -55,19 +55,8 @@ public class MainLevels131To132Tests
     [InlineData("132", 8.0)]
     public void The_solution_wins_for_a_player_who_thinks_before_drawing(string level, double thinkSeconds)
     {
-        using var content = LevelContent.Repository();
-        using var session = GameSession.Start(1, content.Root);
-        var runner = new LevelRunner(session)
-        {
-            RopesFor = (lm, turn) =>
-            {
-                // The slowed scene creeps on while the player makes up their mind.
-                session.Host.RunUntil(() => false, thinkSeconds);
-                return LevelDesignTests.HintRopes(lm, turn);
-            },
-        };
-        var result = runner.Play(level, RopePlan.HintRopes);
-        _output.WriteLine(result.VerdictLine);
+        // The slowed scene creeps on while the player makes up their mind.
+        var result = Play(level, runner => runner.ThinkSeconds = thinkSeconds);
         Assert.Equal(LevelVerdict.Win, result.Verdict);
     }
 

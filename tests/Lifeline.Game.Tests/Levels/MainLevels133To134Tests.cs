@@ -41,19 +41,8 @@ public class MainLevels133To134Tests
     [InlineData("134", 8.0)]
     public void The_solution_still_wins_after_the_player_looks_a_while_before_each_turn_s_ropes(string level, double thinkingSeconds)
     {
-        using var content = LevelContent.Repository();
-        using var session = GameSession.Start(1, content.Root);
-        var runner = new LevelRunner(session)
-        {
-            RopesFor = (lm, turn) =>
-            {
-                // Real seconds of the slowed phase go by, as they do for a player who thinks it over.
-                session.Host.RunUntil(() => false, thinkingSeconds);
-                return LevelDesignTests.HintRopes(lm, turn);
-            },
-        };
-        var result = runner.Play(level, RopePlan.HintRopes);
-        _output.WriteLine(result.VerdictLine);
+        // Real seconds of the slowed phase go by, as they do for a player who thinks it over.
+        var result = LevelDesignTests.Play(_output, level, runner => runner.ThinkSeconds = thinkingSeconds);
         Assert.Equal(LevelVerdict.Win, result.Verdict);
     }
 }

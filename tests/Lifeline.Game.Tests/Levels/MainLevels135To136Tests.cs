@@ -53,18 +53,8 @@ public class MainLevels135To136Tests
     {
         foreach (double seconds in new[] { 0.0, 2, 4, 8 })
         {
-            using var content = LevelContent.Repository();
-            using var session = GameSession.Start(1, content.Root);
-            var runner = new LevelRunner(session)
-            {
-                RopesFor = (lm, turn) =>
-                {
-                    session.Host.RunUntil(() => false, seconds);
-                    return LevelDesignTests.HintRopes(lm, turn);
-                },
-            };
-            var result = runner.Play(level, RopePlan.HintRopes);
-            _output.WriteLine($"{seconds} s of thought: {result.VerdictLine}");
+            _output.WriteLine($"{seconds} s of thought:");
+            var result = LevelDesignTests.Play(_output, level, runner => runner.ThinkSeconds = seconds);
             Assert.Equal(LevelVerdict.Win, result.Verdict);
         }
     }

@@ -42,20 +42,8 @@ public class MainLevels137To138Tests
     [InlineData("138", 8)]
     public void The_solution_wins_after_a_long_think_in_every_turn(string level, double thinkSeconds)
     {
-        using var content = LevelContent.Repository();
-        using var session = GameSession.Start(1, content.Root);
-        var runner = new LevelRunner(session)
-        {
-            RopesFor = (lm, turn) =>
-            {
-                // The scene creeps on in slow motion while the player thinks it over.
-                session.Host.RunUntil(() => false, thinkSeconds);
-                return LevelDesignTests.HintRopes(lm, turn);
-            },
-        };
-        var result = runner.Play(level, RopePlan.HintRopes);
-        _output.WriteLine(result.VerdictLine);
-        foreach (var p in result.Problems) _output.WriteLine("  " + p);
+        // The scene creeps on in slow motion while the player thinks it over.
+        var result = LevelDesignTests.Play(_output, level, runner => runner.ThinkSeconds = thinkSeconds);
         Assert.Equal(LevelVerdict.Win, result.Verdict);
     }
 }
