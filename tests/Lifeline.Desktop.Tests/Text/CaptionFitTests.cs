@@ -12,11 +12,7 @@ public class CaptionFitTests
     [SkippableFact]
     public void Every_one_line_caption_of_the_main_scene_fits_inside_its_box()
     {
-        FontSet? fonts;
-        try { fonts = new FontSet(FontLocator.Find()); }
-        catch (FontNotFoundException) { fonts = null; }
-        Skip.If(fonts == null, "no system font installed");
-        using var _ = fonts;
+        using var fonts = SystemFonts();
 
         using var session = GameSession.Start(1);
         Canvas.ForceUpdateCanvases();
@@ -36,11 +32,7 @@ public class CaptionFitTests
     [SkippableFact]
     public void The_countdown_dial_of_a_timed_sliding_floor_holds_its_seconds()
     {
-        FontSet? fonts;
-        try { fonts = new FontSet(FontLocator.Find()); }
-        catch (FontNotFoundException) { fonts = null; }
-        Skip.If(fonts == null, "no system font installed");
-        using var _ = fonts;
+        using var fonts = SystemFonts();
 
         // Level 106's floor slides away on the dial's clock; the widest label it can show is 9.9 seconds left.
         using var session = GameSession.Start(1);
@@ -55,6 +47,15 @@ public class CaptionFitTests
             float width = label.GetLayout(fonts, label.GetComponent<UIRect>()!.Rect.Width).Width;
             Assert.True(width <= dial.Rect.Width, $"\"{label.VisibleText}\" is {width:0} wide on a dial of {dial.Rect.Width:0}");
         }
+    }
+
+    private static FontSet SystemFonts()
+    {
+        FontSet? fonts;
+        try { fonts = new FontSet(FontLocator.Find()); }
+        catch (FontNotFoundException) { fonts = null; }
+        Skip.If(fonts == null, "no system font installed");
+        return fonts!;
     }
 
     private static string Path(GameObject go)
