@@ -55,6 +55,9 @@ public class PausedPlayerMainLevelTests
     [InlineData("126", 1.0)]
     [InlineData("126", 4.0)]
     [InlineData("126", 8.0)]
+    [InlineData("128", 1.0)]
+    [InlineData("128", 4.0)]
+    [InlineData("128", 8.0)]
     public void The_hint_ropes_still_win_after_the_player_looks_before_drawing(string level, double pause)
     {
         var result = LevelDesignTests.Play(_output, level, runner => runner.ThinkSeconds = pause);
@@ -62,15 +65,22 @@ public class PausedPlayerMainLevelTests
     }
 
     [Theory]
-    [InlineData("29")]
-    [InlineData("38")]
-    [InlineData("87")]
-    [InlineData("91")]
-    public void The_hint_ropes_drawn_from_their_other_end_still_win(string level)
+    [InlineData("29", 0.0)]
+    [InlineData("38", 0.0)]
+    [InlineData("87", 0.0)]
+    [InlineData("91", 0.0)]
+    [InlineData("128", 0.0)]
+    [InlineData("128", 2.0)]
+    [InlineData("128", 6.0)]
+    public void The_hint_ropes_drawn_from_their_other_end_still_win(string level, double pause)
     {
         // The player drags from the pin to the hand where the hint goes from the hand to the pin, or the other way round.
-        var result = LevelDesignTests.Play(_output, level, runner => runner.RopesFor = (lm, turn) =>
-            lm.turns[turn].TipRopes.Select(r => ((Connectable)r.EndCon!, (Connectable)r.StartCon!)).ToList());
+        var result = LevelDesignTests.Play(_output, level, runner =>
+        {
+            runner.ThinkSeconds = pause;
+            runner.RopesFor = (lm, turn) =>
+                lm.turns[turn].TipRopes.Select(r => ((Connectable)r.EndCon!, (Connectable)r.StartCon!)).ToList();
+        });
         Assert.Equal(LevelVerdict.Win, result.Verdict);
     }
 }
